@@ -1,0 +1,341 @@
+using System.Numerics;
+using Couchfire.Runtime;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using Image = Couchfire.Runtime.Image;
+
+namespace Couchfire.Desktop;
+
+/// <summary>
+/// The window: runs the engine at 60 frames a second, draws the world and the UI onto a 1920x1080
+/// canvas and shows it letterboxed (16:9) in a resizable window.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    private const int CanvasW = 1920;
+    private const int CanvasH = 1080;
+    private static readonly string[] FontPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+    };
+
+    private readonly Engine engine;
+    private readonly DesktopOptions options;
+    private readonly Dictionary<Runtime.Texture2D, (RTexture gpu, int version)> textures = new();
+    private readonly List<Graphic> graphics = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<string> lines = new();
+    private RenderTexture2D canvas;
+    private Font font;
+    private bool customFont;
+    private bool minimised;
+    private Rectangle viewport;
+
+    public DesktopHost(Engine engine, DesktopOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    /// <summary>Runs until the game quits or the window is closed. Returns the process exit code.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Couchfire: could not open a window (is a display available? try --headless)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        canvas = Raylib.LoadRenderTexture(CanvasW, CanvasH);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        LoadFont();
+
+        var started = Raylib.GetTime();
+        var shot = false;
+        engine.Start();
+        while (!engine.Finished)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Application.Quit();
+            }
+            PollInput();
+            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            engine.Tick(dt, DrawCanvas);
+
+            var due = options.ExitAfterSeconds is { } limit && Raylib.GetTime() - started >= limit;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RColor.Black);
+            viewport = Letterbox();
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), viewport, Vector2.Zero, 0, RColor.White);
+            if ((due || engine.Finished) && options.ScreenshotPath is not null && !shot)
+            {
+                shot = true;
+                SaveScreenshot(options.ScreenshotPath);
+            }
+            Raylib.EndDrawing();
+            if (due) break;
+        }
+        if (!shot && options.ScreenshotPath is not null) Console.Error.WriteLine("Couchfire: the game ended before a screenshot could be taken");
+        return 0;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Draws are batched: flush them before reading the frame back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Debug.Log(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be saved to {path}");
+    }
+
+    private void LoadFont()
+    {
+        var path = FontPaths.FirstOrDefault(File.Exists);
+        if (path is null)
+        {
+            font = Raylib.GetFontDefault();
+            Debug.Log("No TrueType font found; using the built-in font");
+            return;
+        }
+        var codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x2022, 0x2026, 0x2192, 0x25B6, 0x00B7, 0x00D7, 0x2605, 0x00E9 }).ToArray();
+        font = Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        customFont = true;
+    }
+
+    private Rectangle Letterbox()
+    {
+        float w = Raylib.GetRenderWidth();
+        float h = Raylib.GetRenderHeight();
+        var scale = MathF.Min(w / CanvasW, h / CanvasH);
+        var vw = CanvasW * scale;
+        var vh = CanvasH * scale;
+        return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+    }
+
+    private void PollInput()
+    {
+        var input = engine.Input;
+        input.SetHeld(KeyCode.Return, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        input.SetHeld(KeyCode.Escape, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back));
+        input.SetHeld(KeyCode.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+        input.SetHeld(KeyCode.UpArrow, Raylib.IsKeyDown(KeyboardKey.Up));
+        input.SetHeld(KeyCode.DownArrow, Raylib.IsKeyDown(KeyboardKey.Down));
+        input.SetHeld(KeyCode.LeftArrow, Raylib.IsKeyDown(KeyboardKey.Left));
+        input.SetHeld(KeyCode.RightArrow, Raylib.IsKeyDown(KeyboardKey.Right));
+        var pad = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        input.SetHeld(KeyCode.JoystickButton0, pad);
+        input.SetHeld(KeyCode.Joystick1Button0, pad);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+
+        var m = Raylib.GetMousePosition();
+        if (viewport.Width > 0)
+            input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        // Only minimising counts as losing focus: clicking into another window (a phone controller on
+        // the same desk) must not end the game.
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            engine.QueueFocus(!nowMinimised);
+        }
+    }
+
+    // ---- drawing ----
+
+    private void DrawCanvas()
+    {
+        var cam = Camera.main;
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(ToR(cam?.backgroundColor ?? Runtime.Color.Hex(0x0B1020)));
+        if (cam is not null) DrawWorld(cam);
+        foreach (var c in engine.Render.canvases)
+        {
+            graphics.Clear();
+            c.CollectGraphics(graphics);
+            foreach (var g in graphics)
+            {
+                if (g is Image img) DrawImage(img);
+                else if (g is Text txt) DrawText(txt);
+            }
+        }
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawWorld(Camera cam)
+    {
+        var pixelsPerUnit = CanvasH / 2f / cam.orthographicSize;
+        var cp = cam.transform.position;
+        Vector2 ToCanvas(Vector3 w) => new(CanvasW / 2f + (w.X - cp.X) * pixelsPerUnit, CanvasH / 2f - (w.Y - cp.Y) * pixelsPerUnit);
+
+        sprites.Clear();
+        sprites.AddRange(engine.Render.spriteRenderers);
+        sprites.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var r in sprites)
+        {
+            if (r.sprite is not { } s || !r.isActiveAndEnabled) continue;
+            var tex = Upload(s.texture);
+            var scale = r.transform.lossyScale;
+            var factor = pixelsPerUnit / s.pixelsPerUnit;
+            var w = s.rect.width * factor * MathF.Abs(scale.X);
+            var h = s.rect.height * factor * MathF.Abs(scale.Y);
+            var p = ToCanvas(r.transform.position);
+            var src = new Rectangle(s.rect.x, s.rect.y, r.flipX ? -s.rect.width : s.rect.width, r.flipY ? -s.rect.height : s.rect.height);
+            var origin = new Vector2(s.pivot.X * w, (1 - s.pivot.Y) * h);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y, w, h), origin, -r.transform.rotation, ToR(r.color));
+        }
+        foreach (var ps in engine.Render.particles)
+        {
+            foreach (ref readonly var particle in ps.Live)
+            {
+                var t = particle.Age / particle.Life;
+                var size = (ps.startSize + (ps.endSize - ps.startSize) * t) * pixelsPerUnit;
+                var c = Runtime.Color.Lerp(ps.startColor, ps.endColor, t);
+                Raylib.DrawCircleV(ToCanvas(new Vector3(particle.Position, 0)), MathF.Max(0.5f, size / 2), ToR(c));
+            }
+        }
+    }
+
+    private void DrawImage(Image img)
+    {
+        var (x, y, w, h) = img.canvasRect;
+        var color = img.drawColor;
+        if (color.a <= 0f || w <= 0 || h <= 0) return;
+        var fill = img.type == ImageType.Filled ? img.fillAmount : 1f;
+        if (fill <= 0f) return;
+        var vertical = img.type == ImageType.Filled && img.fillMethod == FillMethod.Vertical;
+        var dw = vertical ? w : w * fill;
+        var dh = vertical ? h * fill : h;
+        var dy = vertical ? y + h - dh : y;
+        if (img.activeSprite is not { } s)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x, dy, dw, dh), ToR(color));
+            return;
+        }
+        var tex = Upload(s.texture);
+        var sw = vertical ? s.rect.width : s.rect.width * fill;
+        var sh = vertical ? s.rect.height * fill : s.rect.height;
+        var sy = vertical ? s.rect.y + s.rect.height - sh : s.rect.y;
+        var src = new Rectangle(s.rect.x, sy, sw, sh);
+        var dest = new Rectangle(x, dy, dw, dh);
+        if (img.preserveAspect && !vertical)
+        {
+            var aspect = s.rect.width / (float)s.rect.height;
+            var fw = MathF.Min(w, h * aspect);
+            var fh = fw / aspect;
+            dest = new Rectangle(x + (w - fw) / 2, y + (h - fh) / 2, fw * fill, fh);
+        }
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToR(color));
+    }
+
+    private void DrawText(Text t)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var (x, y, w, h) = t.canvasRect;
+        var scale = MathF.Abs(t.transform.lossyScale.Y);
+        var size = t.fontSize * scale;
+        var spacing = customFont ? 0f : size / 10f;
+        WrapLines(t.text, size, spacing, w);
+        var lineHeight = size * t.lineSpacing;
+        var total = lineHeight * (lines.Count - 1) + size;
+        var top = t.verticalAlignment switch
+        {
+            TextVerticalAlign.Top => y,
+            TextVerticalAlign.Bottom => y + h - total,
+            _ => y + (h - total) / 2,
+        };
+        var color = t.drawColor;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var lw = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var lx = t.alignment switch
+            {
+                TextAlign.Left => x,
+                TextAlign.Right => x + w - lw,
+                _ => x + (w - lw) / 2,
+            };
+            var pos = new Vector2(lx, top + i * lineHeight);
+            if (t.shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(0, size * 0.06f), size, spacing, new RColor(0, 0, 0, (int)(150 * color.a)));
+            Raylib.DrawTextEx(font, line, pos, size, spacing, ToR(color));
+        }
+    }
+
+    private void WrapLines(string text, float size, float spacing, float width)
+    {
+        lines.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            lines.Add(current);
+        }
+    }
+
+    private RTexture Upload(Runtime.Texture2D texture)
+    {
+        if (textures.TryGetValue(texture, out var entry))
+        {
+            if (entry.version == texture.version) return entry.gpu;
+            fixed (byte* data = texture.pixels) Raylib.UpdateTexture(entry.gpu, data);
+            textures[texture] = (entry.gpu, texture.version);
+            return entry.gpu;
+        }
+        RTexture gpu;
+        fixed (byte* data = texture.pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        textures[texture] = (gpu, texture.version);
+        return gpu;
+    }
+
+    private static RColor ToR(Runtime.Color c) =>
+        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+
+    public void Dispose()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
+        textures.Clear();
+        if (customFont) Raylib.UnloadFont(font);
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,12 @@
+namespace Couchfire.Desktop;
+
+/// <summary>How the window opens and what it captures.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double? ExitAfterSeconds { get; init; }
+    public string Title { get; init; } = "Couchfire";
+}

@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Art;
+
+/// <summary>Sprites of the menus, painted once per size and kept.</summary>
+public static class UiArt
+{
+    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
+
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+
+    /// <summary>A dark glassy panel with a thin glowing edge.</summary>
+    public static Sprite Panel(int w, int h) => Cached($"panel{w}x{h}", () =>
+    {
+        var p = new Painter(w, h);
+        p.RoundRect(0, 0, w, h, 36, Palette.PanelFill);
+        p.Fill((x, y) => Painter.RoundRectDistance(x, y, 0, 0, w, h, 36), Color.Hex(0x1B2A5A, 0.5f), 0, 0, w, h * 0.5f);
+        p.RoundRectOutline(0, 0, w, h, 36, 3, Palette.PanelEdge);
+        return p.ToSprite("panel");
+    });
+
+    /// <summary>A warm pill button; state tints are applied by the button.</summary>
+    public static Sprite Button(int w, int h) => Cached($"button{w}x{h}", () =>
+    {
+        var p = new Painter(w, h);
+        p.Shade((x, y) =>
+        {
+            var inside = Painter.RoundRectDistance(x, y, 0, 0, w, h, h / 2f);
+            var c = Color.Lerp(Palette.Flame, Palette.Ember, y / h);
+            return c.WithAlpha(Math.Clamp(0.5f - inside, 0f, 1f));
+        });
+        p.RoundRect(6, 4, w - 12, h * 0.42f, h / 2.6f, Color.white.WithAlpha(0.18f));
+        p.RoundRectOutline(0, 0, w, h, h / 2f, 3, Color.Hex(0xFFE2B0, 0.9f));
+        return p.ToSprite("button");
+    });
+
+    /// <summary>The night-sky backdrop behind the menus: stars, a ringed planet and far hills.</summary>
+    public static Sprite Backdrop() => Cached("backdrop", () =>
+    {
+        const int w = 960, h = 540;
+        var p = new Painter(w, h);
+        p.Shade((_, y) =>
+        {
+            var t = y / h;
+            return t < 0.7f ? Color.Lerp(Palette.Night, Palette.Dusk, t / 0.7f) : Color.Lerp(Palette.Dusk, Color.Hex(0x8A3A4A), (t - 0.7f) / 0.3f);
+        });
+        var rng = new Random(7);
+        for (var i = 0; i < 260; i++)
+        {
+            var x = rng.NextSingle() * w;
+            var y = rng.NextSingle() * h * 0.75f;
+            var r = rng.NextSingle() < 0.1f ? 1.6f : 0.8f;
+            p.Circle(x, y, r, Color.white.WithAlpha(0.35f + rng.NextSingle() * 0.6f));
+        }
+        p.Glow(720, 150, 170, Color.Hex(0x6A4CFF, 0.35f));
+        p.Circle(720, 150, 62, Color.Hex(0x3B2F7A));
+        p.Fill((x, y) => Vector2.Distance(new(x, y), new(700, 132)) - 58, Color.Hex(0x5A4BB0, 0.8f), 640, 70, 790, 220);
+        p.Fill((x, y) => MathF.Abs(Vector2.Distance(new((x - 720) * 0.35f, (y - 150) * 1.6f), Vector2.Zero) - 40) - 2.2f,
+            Color.Hex(0xC9B8FF, 0.8f), 560, 110, 880, 190);
+        p.Glow(480, 560, 520, Color.Hex(0xFF6B2C, 0.35f));
+        p.Polygon(Color.Hex(0x1A1036), Hills(w, h, 0.78f, 36, 3));
+        p.Polygon(Color.Hex(0x0E0922), Hills(w, h, 0.86f, 28, 11));
+        return p.ToSprite("backdrop");
+    });
+
+    private static Vector2[] Hills(int w, int h, float baseline, float amplitude, int seed)
+    {
+        var rng = new Random(seed);
+        var pts = new List<Vector2> { new(0, h) };
+        for (var x = 0; x <= w; x += 48)
+            pts.Add(new Vector2(x, h * baseline - amplitude * (0.4f + rng.NextSingle())));
+        pts.Add(new Vector2(w, h));
+        return pts.ToArray();
+    }
+
+    /// <summary>The game's mark: a swept craft trailing fire.</summary>
+    public static Sprite Logo() => Cached("logo", () =>
+    {
+        const int s = 256;
+        var p = new Painter(s, s);
+        p.Glow(110, 128, 120, Palette.Ember.WithAlpha(0.45f));
+        p.Polygon(Palette.Flame, new(20, 128), new(92, 100), new(80, 128), new(92, 156));
+        p.Polygon(Palette.Ember, new(44, 128), new(96, 112), new(88, 128), new(96, 144));
+        p.Polygon(Palette.Ink, new(240, 128), new(120, 88), new(88, 98), new(104, 128), new(88, 158), new(120, 168));
+        p.Polygon(Palette.Sky, new(150, 118), new(196, 124), new(196, 132), new(150, 138));
+        p.Polygon(Color.Hex(0x9AA6C8), new(120, 88), new(150, 50), new(168, 54), new(150, 104));
+        p.Polygon(Color.Hex(0x9AA6C8), new(120, 168), new(150, 206), new(168, 202), new(150, 152));
+        return p.ToSprite("logo");
+    });
+
+    /// <summary>A phone held sideways, showing the controller's pad and buttons.</summary>
+    public static Sprite Phone() => Cached("phone", () =>
+    {
+        const int w = 420, h = 240;
+        var p = new Painter(w, h);
+        p.RoundRect(0, 0, w, h, 40, Color.Hex(0x1A1F36));
+        p.RoundRectOutline(0, 0, w, h, 40, 5, Color.Hex(0x8A93B8));
+        p.RoundRect(34, 22, w - 68, h - 44, 16, Color.Hex(0x24305E));
+        // Pad
+        p.RoundRect(86, 104, 88, 32, 8, Palette.Sky);
+        p.RoundRect(114, 76, 32, 88, 8, Palette.Sky);
+        // Buttons
+        p.Circle(290, 100, 22, Palette.Ember);
+        p.Circle(336, 140, 22, Palette.Flame);
+        p.Circle(w - 18, h / 2f, 6, Color.Hex(0x8A93B8));
+        return p.ToSprite("phone");
+    });
+
+    /// <summary>The frame in which the pairing code appears, with corner marks of a scanner.</summary>
+    public static Sprite CodeFrame(int s) => Cached($"codeframe{s}", () =>
+    {
+        var p = new Painter(s, s);
+        p.RoundRect(0, 0, s, s, 28, Color.Hex(0xF4F1EA));
+        var m = 22f;
+        var l = s * 0.18f;
+        var ink = Color.Hex(0x111936);
+        foreach (var (cx, cy, dx, dy) in new[] { (m, m, 1, 1), (s - m, m, -1, 1), (m, s - m, 1, -1), (s - m, s - m, -1, -1) })
+        {
+            p.Line(new(cx, cy), new(cx + dx * l, cy), 10, ink);
+            p.Line(new(cx, cy), new(cx, cy + dy * l), 10, ink);
+        }
+        return p.ToSprite("codeframe");
+    });
+
+    /// <summary>A round badge for numbered steps.</summary>
+    public static Sprite Badge() => Cached("badge", () =>
+    {
+        const int s = 96;
+        var p = new Painter(s, s);
+        p.Circle(s / 2f, s / 2f, s / 2f - 2, Palette.Ember);
+        p.Ring(s / 2f, s / 2f, s / 2f - 4, 4, Color.Hex(0xFFE2B0));
+        return p.ToSprite("badge");
+    });
+
+    /// <summary>A soft-edged dot, for spinners and markers.</summary>
+    public static Sprite Dot() => Cached("dot", () =>
+    {
+        var p = new Painter(64, 64);
+        p.Circle(32, 32, 30, Color.white);
+        return p.ToSprite("dot");
+    });
+}

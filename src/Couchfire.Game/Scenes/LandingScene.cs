@@ -1,0 +1,82 @@
+using Couchfire.Game.Art;
+using Couchfire.Game.RemoteLink;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Scenes;
+
+/// <summary>
+/// Build index 0: the landing page with its two panels, and the long-lived objects of the remote link.
+/// </summary>
+public static class LandingScene
+{
+    public const string Name = "LandingScene";
+
+    public static void Build(GameSettings settings)
+    {
+        // Long-lived objects: a second load of this scene makes a duplicate that destroys itself.
+        var managers = new GameObject("RemoteLink");
+        var server = new GameObject("AndroidServer");
+        server.transform.SetParent(managers.transform, false);
+        server.SetActive(false);
+        managers.AddComponent<MyController>(c => c.serverObject = server);
+        managers.AddComponent<WifiManager>();
+        if (settings.DisableLog) managers.AddComponent<DebugLog>();
+
+        Ui.Camera();
+        var canvas = Ui.Canvas("LandingCanvas").transform;
+        Ui.Backdrop(canvas);
+        Ui.Image(canvas, "Logo", 610, 120, 170, 170, UiArt.Logo());
+        Ui.Text(canvas, "Title", "COUCHFIRE", 1030, 122, 620, 150, 104, Palette.Ink, TextAlign.Left);
+
+        var skip = new GameObject("SkipKey").AddComponent<SkipBtnByRemoteTv>();
+        var controllerQr = BuildControllerPanel(canvas, skip);
+        var gameConnect = BuildConnectPanel(canvas, skip);
+        skip.controllerQR_UI = controllerQr;
+        skip.gameConnectUI = gameConnect;
+        if (settings.OpenPairing)
+        {
+            controllerQr.SetActive(false);
+            gameConnect.SetActive(true);
+        }
+        else gameConnect.SetActive(false);
+
+        Ui.Text(canvas, "Hint", "OK  pair phones      BACK  quit", 960, 1030, 1600, 60, 34, Palette.Muted);
+    }
+
+    private static GameObject BuildControllerPanel(Transform canvas, SkipBtnByRemoteTv skip)
+    {
+        var panel = Ui.Panel(canvas, "ControllerQR", 960, 590, 1500, 700);
+        var t = panel.transform;
+        Ui.Image(t, "Phone", -420, -60, 520, 297, UiArt.Phone());
+        Ui.Text(t, "Heading", "Your phone is the controller", 220, -250, 860, 80, 60, Palette.Ink, TextAlign.Left);
+        Step(t, 1, "Open the Couchfire controller app on your phone.", -120);
+        Step(t, 2, "Join the same Wi-Fi network as this TV.", 0);
+        Step(t, 3, "Press OK on the remote to show the pairing code.", 120);
+        var pair = Ui.Button(t, "PairButton", "Pair phones", 220, 255, 520, 116, skip.onSkipBtn);
+        panel.AddComponent<FocusOnEnable>(f => f.target = pair);
+        return panel;
+    }
+
+    private static void Step(Transform panel, int number, string text, float y)
+    {
+        Ui.Image(panel, $"Step{number}", -150, y, 84, 84, UiArt.Badge());
+        Ui.Text(panel, $"Step{number}Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), -150, y, 84, 84, 46, Color.white).shadow = false;
+        Ui.Text(panel, $"Step{number}Text", text, 300, y, 820, 110, 40, Palette.Ink, TextAlign.Left);
+    }
+
+    private static GameObject BuildConnectPanel(Transform canvas, SkipBtnByRemoteTv skip)
+    {
+        var panel = Ui.Panel(canvas, "GameConnect", 960, 590, 1500, 700);
+        var t = panel.transform;
+        var frame = Ui.Image(t, "QRFrame", -400, -10, 500, 500, UiArt.CodeFrame(500));
+        Ui.Text(frame.transform, "Placeholder", "The pairing code appears here", 0, 0, 360, 200, 38, Color.Hex(0x111936)).shadow = false;
+        Ui.Text(t, "Heading", "Scan to join", 260, -250, 760, 80, 64, Palette.Ink, TextAlign.Left);
+        Ui.Text(t, "Instruction",
+            "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
+            290, -70, 820, 240, 38, Palette.Muted, TextAlign.Left);
+        Ui.Text(t, "ConnectPlayer", "", 290, 90, 820, 70, 46, Palette.Flame, TextAlign.Left);
+        var back = Ui.Button(t, "BackButton", "Back", 150, 255, 360, 110, skip.onPreviousBtn);
+        panel.AddComponent<FocusOnEnable>(f => f.target = back);
+        return panel;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Couchfire.Runtime;
+
+/// <summary>Mono sound samples in -1..1.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate)
+{
+    public string name { get; } = name;
+    public float[] samples { get; } = samples;
+    public int frequency { get; } = sampleRate;
+    public float length => samples.Length / (float)frequency;
+}

@@ -1,0 +1,521 @@
+using System.Numerics;
+
+namespace Couchfire.Runtime;
+
+/// <summary>
+/// The main loop and everything it owns: objects, scenes, time, delayed calls, sequences, physics,
+/// input, UI events and preferences. One engine runs at a time; a host creates it and ticks it.
+/// </summary>
+public sealed class Engine
+{
+    public const float FixedStep = 0.02f;
+    private const int MaxFixedStepsPerFrame = 8;
+
+    private readonly List<Component> live = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<GameObject> objects = new();
+    private readonly List<GameObject> newObjects = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<(GameObject target, double due)> timedDestroys = new();
+    private readonly List<GameObject> componentsDirty = new();
+    private readonly Queue<bool> focusEvents = new();
+    private readonly List<GameObject> subtree = new();
+    private int pendingLoad = -1;
+    private AsyncOperation? pendingAsync;
+    private int asyncFramesLeft;
+    private bool building;
+    private Scene buildingScene;
+    private int sceneHandles;
+    private double fixedAccumulator;
+    private bool objectsDirty;
+    private bool quitHandled;
+
+    public Engine(EngineOptions options)
+    {
+        Scenes = options.Scenes;
+        Device = options.Device;
+        Audio = options.Audio;
+        LogSink = options.Log;
+        DataDirectory = options.DataDirectory;
+        Prefs = new PreferenceStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "preferences.json"));
+        Calls = new DelayedCalls(this);
+        Sequences = new Sequences(this);
+        Physics = new Physics2DWorld(this);
+        EventSystem = new EventSystem(this);
+        startScene = options.StartScene;
+        Current = this;
+        Debug.logEnabled = true;
+        Prefs.Load();
+    }
+
+    private readonly int startScene;
+
+    /// <summary>The running engine; set by its constructor.</summary>
+    public static Engine? Current { get; private set; }
+
+    internal static Engine Require() => Current ?? throw new InvalidOperationException("No engine is running.");
+
+    public SceneTable Scenes { get; }
+    public IDeviceServices Device { get; }
+    public IAudioOutput Audio { get; }
+    public ILogSink LogSink { get; }
+    public string? DataDirectory { get; }
+    public PreferenceStore Prefs { get; }
+    public InputState Input { get; } = new();
+    public EventSystem EventSystem { get; }
+    public RenderRegistry Render { get; } = new();
+    internal DelayedCalls Calls { get; }
+    internal Sequences Sequences { get; }
+    internal Physics2DWorld Physics { get; }
+    internal List<GameObject> Objects => objects;
+
+    public Scene ActiveScene { get; private set; }
+    public bool Started { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool Terminated { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool Finished => Terminated || (QuitRequested && quitHandled);
+
+    // time
+    public float TimeScale { get; set; } = 1f;
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double ScaledTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public int FrameCount { get; private set; }
+    internal bool InFixedStep { get; private set; }
+
+    /// <summary>Raised after a scene has been built and its objects woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Loads the start scene. Hosts call it once before the first tick.</summary>
+    public void Start()
+    {
+        if (Started) return;
+        Started = true;
+        LoadNow(startScene);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds; <paramref name="draw"/> runs where drawing belongs.</summary>
+    public void Tick(float unscaledDelta, Action? draw = null)
+    {
+        if (!Started) Start();
+        if (Finished) return;
+        Current = this;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * Math.Max(0f, TimeScale);
+        UnscaledTime += unscaledDelta;
+        ScaledTime += DeltaTime;
+
+        // Host events and input.
+        Input.BeginFrame();
+        while (focusEvents.TryDequeue(out var focus)) DeliverFocus(focus);
+        EventSystem.Process();
+
+        RunStarts();
+
+        fixedAccumulator += DeltaTime;
+        var steps = 0;
+        while (fixedAccumulator >= FixedStep - 1e-6 && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= FixedStep;
+            steps++;
+            FixedStepOnce();
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
+
+        for (var i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.Update());
+        }
+
+        Calls.Run(ScaledTime);
+        Sequences.RunFrame();
+        RunTimedDestroys();
+        Audio.Update();
+
+        draw?.Invoke();
+
+        Sequences.RunEndOfFrame();
+        EndOfFrame();
+    }
+
+    private void FixedStepOnce()
+    {
+        InFixedStep = true;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.FixedUpdate());
+        }
+        InFixedStep = false;
+        Physics.Step(FixedStep);
+        Sequences.RunFixed();
+    }
+
+    private void RunStarts()
+    {
+        var n = startQueue.Count;
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            var c = startQueue[i];
+            if (c.destroyed || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            any = true;
+            Guard(c, static x => x.Start());
+        }
+        if (any || n > 0) startQueue.RemoveAll(static c => c.started || c.destroyed);
+    }
+
+    private void EndOfFrame()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            for (var i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+
+        if (pendingAsync is not null && --asyncFramesLeft <= 0)
+        {
+            var op = pendingAsync;
+            pendingAsync = null;
+            pendingLoad = op.BuildIndex;
+            op.progress = 0.9f;
+            LoadNow(pendingLoad);
+            pendingLoad = -1;
+            op.Complete();
+        }
+        else if (pendingLoad >= 0)
+        {
+            var index = pendingLoad;
+            pendingLoad = -1;
+            LoadNow(index);
+        }
+
+        Compact();
+        if (Prefs.Dirty) Prefs.Save();
+
+        if (QuitRequested && !quitHandled)
+        {
+            quitHandled = true;
+            for (var i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (!c.destroyed) Guard(c, static x => x.OnApplicationQuit());
+            }
+            Prefs.Save();
+        }
+    }
+
+    private void Compact()
+    {
+        if (componentsDirty.Count > 0)
+        {
+            foreach (var go in componentsDirty) go.components.RemoveAll(static c => c.destroyed);
+            componentsDirty.Clear();
+        }
+        if (!objectsDirty) return;
+        objectsDirty = false;
+        objects.RemoveAll(static o => o.destroyed);
+        live.RemoveAll(static c => c.destroyed);
+    }
+
+    // ---- scenes ----
+
+    internal void RequestLoad(int buildIndex)
+    {
+        pendingAsync = null;
+        pendingLoad = buildIndex;
+    }
+
+    internal AsyncOperation RequestLoadAsync(int buildIndex)
+    {
+        var op = new AsyncOperation(buildIndex);
+        pendingLoad = -1;
+        pendingAsync = op;
+        asyncFramesLeft = 2;
+        return op;
+    }
+
+    private void LoadNow(int buildIndex)
+    {
+        var entry = Scenes.Get(buildIndex);
+        if (entry is null)
+        {
+            Debug.Log($"Scene {buildIndex} is not in the build");
+            return;
+        }
+
+        // Everything of the old scene goes, except objects kept across loads.
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && !go.keepAcrossLoads && go.transform.parent is null) DestroyNow(go);
+        }
+        Compact();
+        EventSystem.ClearSelectionIfGone();
+
+        buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
+        ActiveScene = buildingScene;
+        building = true;
+        try
+        {
+            entry.Build();
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"Scene {entry.Name} failed to build: {e}");
+        }
+        finally
+        {
+            building = false;
+        }
+        WakeNewObjects();
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    private void WakeNewObjects()
+    {
+        if (newObjects.Count == 0) return;
+        var batch = newObjects.ToArray();
+        newObjects.Clear();
+        foreach (var go in batch) go.awaitingAwake = false;
+        foreach (var go in batch)
+        {
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            var comps = go.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (go.destroyed) break;
+                if (!comps[i].destroyed) Awaken(comps[i]);
+            }
+        }
+    }
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        go.scene = building ? buildingScene : ActiveScene;
+        if (building)
+        {
+            go.awaitingAwake = true;
+            newObjects.Add(go);
+        }
+        go.SetActiveInHierarchyQuiet(true);
+    }
+
+    // ---- component lifecycle ----
+
+    internal void Awaken(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            live.Add(c);
+            Guard(c, static x => x.Awake());
+            if (c.destroyed || c.gameObject.destroyed) return;
+            if (!c.inStartQueue)
+            {
+                c.inStartQueue = true;
+                startQueue.Add(c);
+            }
+        }
+        if (c.enabled && c.gameObject.activeInHierarchy && !c.enableNotified) NotifyEnable(c);
+    }
+
+    internal void NotifyEnable(Component c)
+    {
+        if (c.enableNotified || c.destroyed) return;
+        c.enableNotified = true;
+        if (c is IEngineHooks hooks) hooks.Enabled(this);
+        Guard(c, static x => x.OnEnable());
+    }
+
+    internal void NotifyDisable(Component c)
+    {
+        if (!c.enableNotified) return;
+        c.enableNotified = false;
+        Guard(c, static x => x.OnDisable());
+        if (c is IEngineHooks hooks) hooks.Disabled(this);
+    }
+
+    internal void Deactivate(Component c)
+    {
+        NotifyDisable(c);
+        Sequences.StopAll(c);
+    }
+
+    internal void Destroy(GameObject target, float delay)
+    {
+        if (target.destroyed || target.isTemplate) return;
+        if (delay > 0f)
+        {
+            timedDestroys.Add((target, ScaledTime + delay));
+            return;
+        }
+        if (target.destroyPending) return;
+        target.destroyPending = true;
+        destroyQueue.Add(target);
+    }
+
+    private void RunTimedDestroys()
+    {
+        for (var i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = timedDestroys[i];
+            if (target.destroyed) timedDestroys.RemoveAt(i);
+            else if (due <= ScaledTime + 1e-9)
+            {
+                timedDestroys.RemoveAt(i);
+                Destroy(target, 0f);
+            }
+        }
+    }
+
+    internal void DestroyNow(GameObject target)
+    {
+        if (target.destroyed || target.isTemplate) return;
+        subtree.Clear();
+        CollectSubtree(target, subtree);
+        var doomed = subtree.ToArray();
+        foreach (var go in doomed)
+            foreach (var c in go.components)
+                if (!c.destroyed) Deactivate(c);
+        foreach (var go in doomed)
+        {
+            foreach (var c in go.components)
+            {
+                if (c.destroyed) continue;
+                if (c.awoken) Guard(c, static x => x.OnDestroy());
+                c.destroyed = true;
+                Calls.DropOwner(c);
+                Sequences.StopAll(c);
+            }
+            go.destroyed = true;
+            go.SetActiveInHierarchyQuiet(false);
+        }
+        target.transform.DetachFromParent();
+        objectsDirty = true;
+        EventSystem.ClearSelectionIfGone();
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        var go = c.gameObject;
+        if (go.isTemplate)
+        {
+            c.destroyed = true;
+            go.components.Remove(c);
+            return;
+        }
+        Deactivate(c);
+        if (c.awoken) Guard(c, static x => x.OnDestroy());
+        c.destroyed = true;
+        Calls.DropOwner(c);
+        Sequences.StopAll(c);
+        componentsDirty.Add(go);
+        objectsDirty = true;
+    }
+
+    private static void CollectSubtree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectSubtree(children[i].gameObject, into);
+    }
+
+    // ---- copies of templates ----
+
+    internal GameObject Copy(GameObject original, Vector3 position, float rotation, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var wasBuilding = building;
+        building = true;
+        if (!wasBuilding) buildingScene = ActiveScene;
+        GameObject root;
+        try
+        {
+            root = CopyTree(original, map);
+            foreach (var pair in map)
+                if (pair.Value is Component comp) ObjectCloner.Remap(comp, map);
+        }
+        finally
+        {
+            building = wasBuilding;
+        }
+        if (parent is not null) root.transform.SetParent(parent, false);
+        root.transform.position = position;
+        root.transform.rotation = rotation;
+        root.RefreshActive();
+        if (!wasBuilding) WakeNewObjects();
+        return root;
+    }
+
+    private GameObject CopyTree(GameObject source, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(source.name) { tag = source.tag };
+        map[source] = copy;
+        map[source.transform] = copy.transform;
+        copy.transform.localPosition = source.transform.localPosition;
+        copy.transform.localRotation = source.transform.localRotation;
+        copy.transform.localScale = source.transform.localScale;
+        if (!source.activeSelf) copy.SetActive(false);
+        foreach (var c in source.components)
+        {
+            if (c.destroyed) continue;
+            var clone = c.CloneShallow();
+            clone.ResetCloneState();
+            map[c] = clone;
+            copy.AddComponent(clone);
+        }
+        foreach (var child in source.transform.Children)
+        {
+            var childCopy = CopyTree(child.gameObject, map);
+            childCopy.transform.SetParent(copy.transform, false);
+        }
+        return copy;
+    }
+
+    // ---- platform events ----
+
+    /// <summary>Queues a focus change; it reaches the components at the start of the next frame.</summary>
+    public void QueueFocus(bool hasFocus) => focusEvents.Enqueue(hasFocus);
+
+    private void DeliverFocus(bool hasFocus)
+    {
+        HasFocus = hasFocus;
+        var n = live.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = live[i];
+            if (c.isActiveAndEnabled) Guard(c, hasFocus ? static x => x.OnApplicationFocus(true) : static x => x.OnApplicationFocus(false));
+        }
+    }
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    internal void Terminate()
+    {
+        if (Terminated) return;
+        Terminated = true;
+        Prefs.Save();
+        Device.Terminate();
+    }
+
+    internal static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"{c.GetType().Name} on {c.gameObject.name}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

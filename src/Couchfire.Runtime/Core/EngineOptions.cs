@@ -1,0 +1,13 @@
+namespace Couchfire.Runtime;
+
+/// <summary>What a host hands the engine: the scenes, the platform services and where data lives.</summary>
+public sealed class EngineOptions
+{
+    public required SceneTable Scenes { get; init; }
+    public required IDeviceServices Device { get; init; }
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+    public ILogSink Log { get; init; } = new ConsoleLogSink(null);
+    /// <summary>Folder for preferences and logs; null keeps preferences in memory only.</summary>
+    public string? DataDirectory { get; init; }
+    public int StartScene { get; init; }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Couchfire.Runtime;
+
+/// <summary>
+/// Held keys as the host reports them; "went down this frame" is derived at the start of each frame.
+/// Taps queued by tests or scripts go down for one frame and come up the next.
+/// </summary>
+public sealed class InputState
+{
+    private const int Size = 512;
+    private readonly bool[] held = new bool[Size];
+    private readonly bool[] now = new bool[Size];
+    private readonly bool[] before = new bool[Size];
+    private readonly List<KeyCode> taps = new();
+    private readonly List<KeyCode> releaseNext = new();
+
+    /// <summary>Host: the key is held (true) or not (false) as of now.</summary>
+    public void SetHeld(KeyCode key, bool down)
+    {
+        var i = (int)key;
+        if (i > 0 && i < Size) held[i] = down;
+    }
+
+    /// <summary>Presses a key for exactly one frame, from the next frame on.</summary>
+    public void Tap(KeyCode key)
+    {
+        lock (taps) taps.Add(key);
+    }
+
+    /// <summary>Pointer position on the 1920x1080 canvas, y down.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    internal bool PointerWentDown { get; private set; }
+    internal bool PointerWentUp { get; private set; }
+    private bool pointerBefore;
+
+    internal void BeginFrame()
+    {
+        foreach (var k in releaseNext) held[(int)k] = false;
+        releaseNext.Clear();
+        lock (taps)
+        {
+            foreach (var k in taps)
+            {
+                held[(int)k] = true;
+                releaseNext.Add(k);
+            }
+            taps.Clear();
+        }
+        Array.Copy(now, before, Size);
+        Array.Copy(held, now, Size);
+        PointerWentDown = PointerHeld && !pointerBefore;
+        PointerWentUp = !PointerHeld && pointerBefore;
+        pointerBefore = PointerHeld;
+    }
+
+    public bool GetKey(KeyCode key) => InRange(key) && now[(int)key];
+    public bool GetKeyDown(KeyCode key) => InRange(key) && now[(int)key] && !before[(int)key];
+    public bool GetKeyUp(KeyCode key) => InRange(key) && !now[(int)key] && before[(int)key];
+
+    private static bool InRange(KeyCode key) => (int)key > 0 && (int)key < Size;
+}

@@ -1,0 +1,23 @@
+namespace Couchfire.Runtime;
+
+/// <summary>An RGBA8 pixel buffer, rows from the top. Hosts upload it once and again after <see cref="Apply"/>.</summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        this.pixels = pixels ?? new byte[width * height * 4];
+        if (this.pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(pixels));
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public byte[] pixels { get; }
+    /// <summary>Bumped by <see cref="Apply"/> so hosts know to upload again.</summary>
+    public int version { get; private set; }
+    public string name { get; set; } = "";
+
+    public void Apply() => version++;
+}

@@ -1,0 +1,24 @@
+namespace Couchfire.Runtime;
+
+/// <summary>Loads scenes by build index or name. A load asked for during a frame happens at its end.</summary>
+public static class SceneManager
+{
+    public static Scene GetActiveScene() => Engine.Require().ActiveScene;
+
+    public static void LoadScene(int buildIndex) => Engine.Require().RequestLoad(buildIndex);
+
+    public static void LoadScene(string name) => LoadScene(IndexOf(name));
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => Engine.Require().RequestLoadAsync(buildIndex);
+
+    public static AsyncOperation LoadSceneAsync(string name) => LoadSceneAsync(IndexOf(name));
+
+    public static int sceneCountInBuildSettings => Engine.Require().Scenes.Count;
+
+    private static int IndexOf(string name)
+    {
+        var index = Engine.Require().Scenes.IndexOf(name);
+        if (index < 0) Debug.Log($"Scene '{name}' couldn't be loaded because it is not in the build");
+        return index;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Couchfire.Runtime;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData data);
+}

@@ -1,0 +1,6 @@
+namespace Couchfire.Runtime;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData data);
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Couchfire;
+
+/// <summary>Parses the command line; a bad option or value is reported with the usage.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Couchfire [options]
+
+          --headless             run without a window (real time; no drawing)
+          --screenshot FILE      save a PNG of the window after --exit-after, or at exit
+          --exit-after SECONDS   quit after this many seconds
+          --scene NAME           start in this scene (LandingScene, MenuScene, TutorialScene,
+                                 ShopScene, SettingsScene, GameScene, EndScene, MapSelection)
+          --data-dir DIR         where preferences and logs are kept
+                                 (default: the user's data folder/couchfire)
+          --fullscreen           start full screen (F11 toggles)
+          --window WxH           window size, default 1280x720
+          --open-pairing         open the landing page on its pairing panel
+          --quiet                write no diagnostic log lines
+          --help                 show this help
+        """;
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--exit-after":
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || double.IsNaN(secs) || double.IsInfinity(secs))
+                        throw new UsageException($"--exit-after: '{v}' is not a number of seconds");
+                    o.ExitAfterSeconds = secs;
+                    break;
+                case "--scene": o.SceneName = Value(); break;
+                case "--data-dir": o.DataDirectory = Value(); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--window":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 180 || w > 16384 || h > 16384)
+                        throw new UsageException($"--window: '{size}' is not a size like 1280x720 (at least 320x180)");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                case "--open-pairing": o.OpenPairing = true; break;
+                case "--quiet": o.Quiet = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown option '{arg}'");
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
+        return o;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Couchfire;
+
+/// <summary>The command line, parsed.</summary>
+public sealed class Options
+{
+    public bool Headless { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public double? ExitAfterSeconds { get; set; }
+    public string? SceneName { get; set; }
+    public string? DataDirectory { get; set; }
+    public bool Fullscreen { get; set; }
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public bool OpenPairing { get; set; }
+    public bool Quiet { get; set; }
+    public bool Help { get; set; }
+}
