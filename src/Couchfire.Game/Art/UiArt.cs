@@ -16,7 +16,13 @@ public static class UiArt
     {
         var p = new Painter(w, h);
         p.RoundRect(0, 0, w, h, 36, Palette.PanelFill);
-        p.Fill((x, y) => Painter.RoundRectDistance(x, y, 0, 0, w, h, 36), Color.Hex(0x1B2A5A, 0.5f), 0, 0, w, h * 0.5f);
+        // A soft sheen from the top edge down.
+        p.Shade((x, y) =>
+        {
+            var inside = Math.Clamp(0.5f - Painter.RoundRectDistance(x, y, 0, 0, w, h, 36), 0f, 1f);
+            var sheen = Math.Clamp(1f - y / (h * 0.6f), 0f, 1f);
+            return Color.Hex(0x2A3C7A, 0.45f * sheen * sheen * inside);
+        });
         p.RoundRectOutline(0, 0, w, h, 36, 3, Palette.PanelEdge);
         return p.ToSprite("panel");
     });

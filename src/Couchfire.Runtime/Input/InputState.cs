@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly bool[] before = new bool[Size];
     private readonly List<KeyCode> taps = new();
     private readonly List<KeyCode> releaseNext = new();
+    private readonly List<KeyCode> deferred = new();
 
     /// <summary>Host: the key is held (true) or not (false) as of now.</summary>
     public void SetHeld(KeyCode key, bool down)
@@ -38,15 +39,24 @@ public sealed class InputState
     internal void BeginFrame()
     {
         foreach (var k in releaseNext) held[(int)k] = false;
-        releaseNext.Clear();
         lock (taps)
         {
+            // A key released this frame goes down again only in the next one, so two taps stay two presses.
+            deferred.Clear();
+            var released = releaseNext.ToArray();
+            releaseNext.Clear();
             foreach (var k in taps)
             {
+                if (Array.IndexOf(released, k) >= 0 || releaseNext.Contains(k))
+                {
+                    deferred.Add(k);
+                    continue;
+                }
                 held[(int)k] = true;
                 releaseNext.Add(k);
             }
             taps.Clear();
+            taps.AddRange(deferred);
         }
         Array.Copy(now, before, Size);
         Array.Copy(held, now, Size);

@@ -1,0 +1,59 @@
+namespace Couchfire.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--exit-after", "--exit-after needs a value")]
+    [InlineData("--exit-after soon", "--exit-after: 'soon' is not a number of seconds")]
+    [InlineData("--exit-after -1", "--exit-after: '-1' is not a number of seconds")]
+    [InlineData("--window 1280", "--window: '1280' is not a size")]
+    [InlineData("--window 10x10", "--window: '10x10' is not a size")]
+    [InlineData("--window -5x720", "--window: '-5x720' is not a size")]
+    [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    public void Bad_options_are_refused_with_a_reason(string args, string reason)
+    {
+        var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.StartsWith(reason, e.Message);
+    }
+
+    [Fact]
+    public void Good_options_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--window", "1600x900", "--exit-after", "2.5", "--scene", "MenuScene", "--data-dir", "/tmp/x", "--fullscreen", "--open-pairing" });
+        Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(2.5, o.ExitAfterSeconds);
+        Assert.Equal("MenuScene", o.SceneName);
+        Assert.Equal("/tmp/x", o.DataDirectory);
+        Assert.True(o.Fullscreen && o.OpenPairing);
+        Assert.False(o.Headless);
+    }
+
+    [Theory]
+    [InlineData("--nope")]
+    [InlineData("--scene", "Nowhere", "--headless")]
+    public void The_game_exits_with_code_2_and_the_usage(params string[] args)
+    {
+        var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), args);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: Couchfire", stderr);
+    }
+
+    [Fact]
+    public void Headless_runs_in_real_time_and_ends_after_the_given_time()
+    {
+        var dir = Directory.CreateTempSubdirectory("couchfire-cli-").FullName;
+        try
+        {
+            var (code, stdout, _) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "0.5", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Couchfire starting", stdout);
+            Assert.True(File.Exists(Path.Combine(dir, "couchfire.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace Couchfire.Tests;
+
+/// <summary>The real window under the test display: what a player would see.</summary>
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("couchfire-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    public static string ShotsFolder
+    {
+        get
+        {
+            var path = Environment.GetEnvironmentVariable("COUCHFIRE_SHOTS") ?? Path.Combine(Path.GetTempPath(), "couchfire-shots");
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
+    private PngImage Shoot(string name, params string[] extra)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: run the tests through ./test.sh, which starts a virtual display");
+        var file = Path.Combine(ShotsFolder, name + ".png");
+        File.Delete(file);
+        var args = new List<string> { "--data-dir", dir, "--screenshot", file, "--exit-after", "1.5" };
+        args.AddRange(extra);
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(file), $"no screenshot\n{stdout}\n{stderr}");
+        return PngImage.Load(file);
+    }
+
+    [Theory]
+    [InlineData("landing")]
+    [InlineData("landing-pairing", "--open-pairing")]
+    [InlineData("menu-placeholder", "--scene", "MenuScene")]
+    public void The_window_shows_a_drawn_screen(string name, params string[] extra)
+    {
+        var png = Shoot(name, extra);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var colours = new HashSet<int>();
+        long brightness = 0;
+        for (var y = 0; y < png.Height; y += 4)
+        for (var x = 0; x < png.Width; x += 4)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            colours.Add((r << 16) | (g << 8) | b);
+            brightness += r + g + b;
+        }
+        // A blank, black or single-colour frame fails here.
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours");
+        Assert.True(brightness / (png.Width / 4 * (png.Height / 4)) > 60, "frame is nearly black");
+        // The pale title text sits near the top middle.
+        var bright = 0;
+        for (var x = 400; x < 900; x++)
+        for (var y = 40; y < 120; y++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 220 && g > 220 && b > 200) bright++;
+        }
+        if (name.StartsWith("landing", StringComparison.Ordinal)) Assert.True(bright > 2000, $"no title text ({bright} bright pixels)");
+    }
+
+    [Fact]
+    public void The_window_letterboxes_a_tall_size_to_sixteen_by_nine()
+    {
+        var png = Shoot("letterbox", "--window", "800x800");
+        Assert.Equal((800, 800), (png.Width, png.Height));
+        // 800 wide at 16:9 is 450 high: bars of 175 above and below.
+        Assert.Equal((0, 0, 0), png.Pixel(400, 20));
+        Assert.Equal((0, 0, 0), png.Pixel(400, 780));
+        Assert.NotEqual((0, 0, 0), png.Pixel(400, 400));
+    }
+}
