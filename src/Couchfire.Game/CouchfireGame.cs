@@ -23,7 +23,9 @@ public static class CouchfireGame
     public static void ResetStatics()
     {
         MyController.Instance = null;
+        MyController.ResetCallbacks();
         WifiManager.Instance = null;
+        Backend.APIManager.Instance = null;
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)

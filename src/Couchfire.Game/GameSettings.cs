@@ -1,10 +1,21 @@
+using Couchfire.Protocol;
+
 namespace Couchfire.Game;
 
 /// <summary>What the command line may change of the scenes' defaults.</summary>
 public sealed class GameSettings
 {
-    /// <summary>Start with the landing page's pairing panel open.</summary>
+    /// <summary>Start with the landing page's pairing panel open and the controller server running.</summary>
     public bool OpenPairing { get; init; }
     /// <summary>Put the log switch on the landing page, so the game writes no diagnostic lines.</summary>
     public bool DisableLog { get; init; }
+    public SupportedGamePlayer Players { get; init; } = SupportedGamePlayer.Single;
+    public bool LevelGame { get; init; }
+    public string GameId { get; init; } = "couchfire";
+    public int Port { get; init; } = 60002;
+    /// <summary>Address the controller server binds to; empty for the device's default addresses.</summary>
+    public string ListenAddress { get; init; } = "";
+    public float KeepAliveSeconds { get; init; } = 40f;
+    /// <summary>Clock of the transports' timers; tests pass the headless clock.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -17,7 +17,13 @@ public static class CommandLine
                                  (default: the user's data folder/couchfire)
           --fullscreen           start full screen (F11 toggles)
           --window WxH           window size, default 1280x720
-          --open-pairing         open the landing page on its pairing panel
+          --open-pairing         open the landing page on its pairing panel, server started
+          --players one|two|multi  how many phones a game needs (default one)
+          --level-game           wait for the player's profile before leaving the landing page
+          --game-id CODE         the game code sent to phones and the backend (default couchfire)
+          --port N               controller server port (default 60002)
+          --listen ADDRESS       address the controller server binds to (default: the device's
+                                 default addresses; "ipv4", "ipv6", a literal or a host name)
           --quiet                write no diagnostic log lines
           --help                 show this help
         """;
@@ -60,6 +66,30 @@ public static class CommandLine
                     break;
                 case "--open-pairing": o.OpenPairing = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--players":
+                    var players = Value();
+                    o.Players = players switch
+                    {
+                        "one" => Couchfire.Protocol.SupportedGamePlayer.Single,
+                        "two" => Couchfire.Protocol.SupportedGamePlayer.Two,
+                        "multi" => Couchfire.Protocol.SupportedGamePlayer.Multiplayer,
+                        _ => throw new UsageException($"--players: '{players}' is not one, two or multi"),
+                    };
+                    break;
+                case "--level-game": o.LevelGame = true; break;
+                case "--game-id":
+                    o.GameId = Value();
+                    if (o.GameId.Length is 0 or > 64 || o.GameId.Any(char.IsControl)) throw new UsageException("--game-id: a code of 1 to 64 printable characters");
+                    break;
+                case "--port":
+                    var portText = Value();
+                    if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        throw new UsageException($"--port: '{portText}' is not a port (1-65535)");
+                    o.Port = port;
+                    break;
+                case "--listen":
+                    o.Listen = Value();
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

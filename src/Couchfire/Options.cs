@@ -14,4 +14,9 @@ public sealed class Options
     public bool OpenPairing { get; set; }
     public bool Quiet { get; set; }
     public bool Help { get; set; }
+    public Couchfire.Protocol.SupportedGamePlayer Players { get; set; } = Couchfire.Protocol.SupportedGamePlayer.Single;
+    public bool LevelGame { get; set; }
+    public string GameId { get; set; } = "couchfire";
+    public int Port { get; set; } = 60002;
+    public string Listen { get; set; } = "";
 }

@@ -21,7 +21,16 @@ if (options.Help)
     return 0;
 }
 
-var settings = new GameSettings { OpenPairing = options.OpenPairing, DisableLog = options.Quiet };
+var settings = new GameSettings
+{
+    OpenPairing = options.OpenPairing,
+    DisableLog = options.Quiet,
+    Players = options.Players,
+    LevelGame = options.LevelGame,
+    GameId = options.GameId,
+    Port = options.Port,
+    ListenAddress = options.Listen,
+};
 var scenes = CouchfireGame.CreateScenes(settings);
 var start = 0;
 if (options.SceneName is { } sceneName)

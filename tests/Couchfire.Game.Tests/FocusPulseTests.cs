@@ -101,7 +101,7 @@ public sealed class FocusPulseTests
     [Fact]
     public void The_log_switch_silences_the_game_for_the_rest_of_the_run()
     {
-        var world = new GameWorld(new GameSettings { DisableLog = true });
+        var world = new GameWorld(GameWorld.Loopback(disableLog: true));
         world.Step();
         world.Log.Clear();
         Debug.Log("anything");

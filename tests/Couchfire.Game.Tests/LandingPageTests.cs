@@ -7,10 +7,10 @@ public sealed class LandingPageTests
 {
     private static (GameWorld world, SkipBtnByRemoteTv skip, GameObject qr, GameObject connect, GameObject server) Landing(bool openPairing = false)
     {
-        var world = new GameWorld(new GameSettings { OpenPairing = openPairing });
+        var world = new GameWorld(GameWorld.Loopback(openPairing: openPairing));
         world.Step();
         var skip = GameWorld.Find<SkipBtnByRemoteTv>("SkipKey");
-        return (world, skip, skip.controllerQR_UI!, skip.gameConnectUI!, MyController.Instance!.serverObject!);
+        return (world, skip, skip.controllerQR_UI!, skip.gameConnectUI!, MyController.Instance!.androidServer!.gameObject);
     }
 
     [Theory]
@@ -106,6 +106,6 @@ public sealed class LandingPageTests
         Assert.Single(GameObject.FindObjectsOfType<MyController>());
         // The fresh landing page's key still works the kept server object.
         world.Tap(KeyCode.Return);
-        Assert.True(first!.serverObject!.activeSelf);
+        Assert.True(first!.androidServer!.gameObject.activeSelf);
     }
 }

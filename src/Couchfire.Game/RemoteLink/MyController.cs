@@ -1,14 +1,36 @@
+using Couchfire.Game.Backend;
+using Couchfire.Protocol;
 using Couchfire.Runtime;
 
 namespace Couchfire.Game.RemoteLink;
 
-/// <summary>Where the phones' messages meet the game; starts and stops the controller server.</summary>
+/// <summary>
+/// Where the phones' messages meet the game: parses each record, handles the connection commands,
+/// counts "Ready", ends the game on "close" and turns buttons into the navigation callbacks.
+/// Builds and broadcasts the TV's own records.
+/// </summary>
 public sealed class MyController : Component
 {
     public static MyController? Instance;
 
-    /// <summary>The object that carries the controller server; switching it on and off starts and stops the server.</summary>
-    public GameObject? serverObject;
+    public static event Action? onNextButton;
+    public static event Action? onPreviousButton;
+    public static event Action? onUpButton;
+    public static event Action? onDownButton;
+    public static event Action? onSelectButton;
+    public static event Action<string>? onGameButton;
+
+    public MyAndroidServer? androidServer;
+    public bool isGameStart;
+    public bool isCloseBtnPress;
+    public int[] playersScore = { 0, 0 };
+    public Controller? controllerDataReceived;
+    public int openLevel;
+
+    /// <summary>The backend start-up that runs whenever the server is started.</summary>
+    public Action? startBackend;
+    /// <summary>The backend's profile request for a user id.</summary>
+    public Action<string>? requestProfile;
 
     public override void Awake()
     {
@@ -27,8 +49,147 @@ public sealed class MyController : Component
         if (Instance == this) Instance = null;
     }
 
+    internal static void ResetCallbacks()
+    {
+        onNextButton = onPreviousButton = onUpButton = onDownButton = onSelectButton = null;
+        onGameButton = null;
+    }
+
+    public void myMessageReceived(string msg)
+    {
+        var wifi = WifiManager.Instance;
+        if (!IsLive(wifi) || !wifi!.isClientConnected || string.IsNullOrEmpty(msg)) return;
+        Debug.Log("Received: " + msg);
+        if (!ControllerJson.TryParse(msg, out var data, out var error))
+        {
+            Debug.Log("Dropped a message that is not a record: " + error);
+            return;
+        }
+        controllerDataReceived = data;
+        try
+        {
+            switch (data.screenName)
+            {
+                case ProtocolWords.DifferentIP:
+                    androidServer?.updateNewConnectionDeviceID(data.buttonValue, data.buttonName);
+                    break;
+                case ProtocolWords.SendPlayerProfile:
+                    requestProfile?.Invoke(data.buttonName);
+                    break;
+                case ProtocolWords.SendGameID:
+                    callGameID();
+                    break;
+            }
+
+            // In a two-player game only player 1 drives the menus; both drive the game scene.
+            if (data.screenName != StaticData.GameArea && data.buttonName != ProtocolWords.Ready && data.playerID == 2
+                && wifi.supportedPlayer == SupportedGamePlayer.Two) return;
+
+            switch (data.buttonName)
+            {
+                case ProtocolWords.Ready:
+                    wifi.isReady++;
+                    if (wifi.isReady >= 2 && !isGameStart)
+                    {
+                        if (wifi.supportedPlayer != SupportedGamePlayer.Single && (androidServer?.ConnectedIPs.Count ?? 0) < 2) return;
+                        isGameStart = true;
+                        HideQrInstruction();
+                        SceneManager.LoadScene(1);
+                    }
+                    break;
+                case StaticData.SelectBtn: Raise(onSelectButton); break;
+                case StaticData.UpBtn: Raise(onUpButton); break;
+                case StaticData.DownBtn: Raise(onDownButton); break;
+                case StaticData.NextBtn: Raise(onNextButton); break;
+                case StaticData.PreviousBtn: Raise(onPreviousButton); break;
+                case StaticData.CloseBtn:
+                    Debug.Log("Close Application");
+                    isGameStart = false;
+                    isCloseBtnPress = true;
+                    Application.Quit();
+                    Application.Terminate();
+                    break;
+                default:
+                    var game = onGameButton;
+                    if (game is not null)
+                        foreach (var d in game.GetInvocationList()) Safe(() => ((Action<string>)d)(msg));
+                    break;
+            }
+        }
+        finally
+        {
+            controllerDataReceived = null;
+        }
+    }
+
+    private static void Raise(Action? list)
+    {
+        if (list is null) return;
+        foreach (var d in list.GetInvocationList()) Safe((Action)d);
+    }
+
+    private static void Safe(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"Remote callback: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static void HideQrInstruction()
+    {
+        if (IsLive(APIManager.Instance)) APIManager.Instance!.QRInstruction?.SetActive(false);
+    }
+
+    public void sendMessage(string name, string msg, List<Point2>? data) => androidServer?.Send(getJsonData(name, msg, data));
+
+    public string getJsonData(string name, string msg, List<Point2>? d)
+    {
+        var record = new Controller { screenName = name };
+        if (name == StaticData.GameArea)
+        {
+            if (msg.Length > 0) record.screenValue = msg;
+            if (d is { Count: > 0 }) record.pos = d;
+        }
+        var wifi = WifiManager.Instance;
+        if (IsLive(wifi) && wifi!.supportedPlayer == SupportedGamePlayer.Two && name == StaticData.LevelFinish)
+        {
+            if (msg == "1")
+            {
+                msg = playersScore[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
+                record.playerID = 1;
+            }
+            else if (msg == "2")
+            {
+                msg = playersScore[1].ToString(System.Globalization.CultureInfo.InvariantCulture);
+                record.playerID = 2;
+            }
+        }
+        if (name == ProtocolWords.PlayerID || (IsLive(wifi) && msg == wifi!.gameID) || name is StaticData.LevelFinish or StaticData.GameOver or StaticData.LevelUp)
+            record.screenValue = msg;
+        return ControllerJson.Write(record);
+    }
+
+    public void callGameID()
+    {
+        Debug.Log("inside callGameID: " + (isGameStart ? "True" : "False"));
+        if (!isGameStart && IsLive(WifiManager.Instance)) sendMessage(ProtocolWords.GameID, WifiManager.Instance!.gameID, null);
+    }
+
     public void onStartServers(bool value)
     {
-        serverObject?.SetActive(value);
+        if (androidServer is null) return;
+        androidServer.gameObject.SetActive(value);
+        if (!value) return;
+        androidServer.Connect();
+        startBackend?.Invoke();
     }
+
+    public string getMyIP() => androidServer?.GetMyIP() ?? "";
+
+    public void sendProfileData(string str) => androidServer?.Send(str);
 }

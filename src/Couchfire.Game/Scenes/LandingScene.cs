@@ -1,4 +1,5 @@
 using Couchfire.Game.Art;
+using Couchfire.Game.Backend;
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 
@@ -13,13 +14,27 @@ public static class LandingScene
 
     public static void Build(GameSettings settings)
     {
-        // Long-lived objects: a second load of this scene makes a duplicate that destroys itself.
+        // Long-lived objects: a second load of this scene makes a duplicate that destroys itself
+        // (the dispatcher comes first on the object, so it decides before the others wake).
         var managers = new GameObject("RemoteLink");
-        var server = new GameObject("AndroidServer");
-        server.transform.SetParent(managers.transform, false);
-        server.SetActive(false);
-        managers.AddComponent<MyController>(c => c.serverObject = server);
-        managers.AddComponent<WifiManager>();
+        var serverObject = new GameObject("AndroidServer");
+        serverObject.transform.SetParent(managers.transform, false);
+        serverObject.SetActive(false);
+        var server = serverObject.AddComponent<MyAndroidServer>(s =>
+        {
+            s.port = settings.Port;
+            s.localAddress = settings.ListenAddress;
+            s.keepAlivePeriod = settings.KeepAliveSeconds;
+            s.clock = settings.Clock;
+        });
+        managers.AddComponent<MyController>(c => c.androidServer = server);
+        managers.AddComponent<WifiManager>(w =>
+        {
+            w.supportedPlayer = settings.Players;
+            w.isLevelGame = settings.LevelGame;
+            w.gameID = settings.GameId;
+        });
+        var api = managers.AddComponent<APIManager>();
         if (settings.DisableLog) managers.AddComponent<DebugLog>();
 
         Ui.Camera();
@@ -30,15 +45,20 @@ public static class LandingScene
 
         var skip = new GameObject("SkipKey").AddComponent<SkipBtnByRemoteTv>();
         var controllerQr = BuildControllerPanel(canvas, skip);
-        var gameConnect = BuildConnectPanel(canvas, skip);
+        var (gameConnect, prompt, player2, instruction) = BuildConnectPanel(canvas, skip, settings);
         skip.controllerQR_UI = controllerQr;
         skip.gameConnectUI = gameConnect;
-        if (settings.OpenPairing)
+        gameConnect.SetActive(false);
+        api.QRInstruction = instruction;
+        skip.gameObject.AddComponent<LandingPage>(p =>
         {
-            controllerQr.SetActive(false);
-            gameConnect.SetActive(true);
-        }
-        else gameConnect.SetActive(false);
+            p.controllerQR_UI = controllerQr;
+            p.gameConnectUI = gameConnect;
+            p.connectPlayerTxt = prompt;
+            p.player2_img = player2;
+            p.skipKey = skip;
+            p.openPairing = settings.OpenPairing;
+        });
 
         Ui.Text(canvas, "Hint", "OK  pair phones      BACK  quit", 960, 1030, 1600, 60, 34, Palette.Muted);
     }
@@ -64,19 +84,25 @@ public static class LandingScene
         Ui.Text(panel, $"Step{number}Text", text, 300, y, 820, 110, 40, Palette.Ink, TextAlign.Left);
     }
 
-    private static GameObject BuildConnectPanel(Transform canvas, SkipBtnByRemoteTv skip)
+    private static (GameObject panel, Text prompt, GameObject player2, GameObject instruction) BuildConnectPanel(Transform canvas, SkipBtnByRemoteTv skip, GameSettings settings)
     {
         var panel = Ui.Panel(canvas, "GameConnect", 960, 590, 1500, 700);
         var t = panel.transform;
         var frame = Ui.Image(t, "QRFrame", -400, -10, 500, 500, UiArt.CodeFrame(500));
         Ui.Text(frame.transform, "Placeholder", "The pairing code appears here", 0, 0, 360, 200, 38, Color.Hex(0x111936)).shadow = false;
         Ui.Text(t, "Heading", "Scan to join", 260, -250, 760, 80, 64, Palette.Ink, TextAlign.Left);
-        Ui.Text(t, "Instruction",
+        var instruction = Ui.Text(t, "Instruction",
             "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
-            290, -70, 820, 240, 38, Palette.Muted, TextAlign.Left);
-        Ui.Text(t, "ConnectPlayer", "", 290, 90, 820, 70, 46, Palette.Flame, TextAlign.Left);
+            290, -90, 820, 200, 38, Palette.Muted, TextAlign.Left).gameObject;
+        var prompt = Ui.Text(t, "ConnectPlayer", settings.Players == Protocol.SupportedGamePlayer.Two ? "Connect player 1" : "", 290, 60, 820, 70, 46, Palette.Flame, TextAlign.Left);
+        var slots = Ui.Node(t, "PlayerSlots", 100, 150);
+        Ui.Image(slots.transform, "Player1", -130, 0, 84, 84, UiArt.Badge());
+        Ui.Text(slots.transform, "Player1Label", "P1", -130, 0, 84, 84, 36, Color.white).shadow = false;
+        var player2 = Ui.Node(slots.transform, "Player2", -20, 0);
+        Ui.Image(player2.transform, "Badge", 0, 0, 84, 84, UiArt.Badge(), Palette.Sky);
+        Ui.Text(player2.transform, "Label", "P2", 0, 0, 84, 84, 36, Color.white).shadow = false;
         var back = Ui.Button(t, "BackButton", "Back", 150, 255, 360, 110, skip.onPreviousBtn);
         panel.AddComponent<FocusOnEnable>(f => f.target = back);
-        return panel;
+        return (panel, prompt, player2, instruction);
     }
 }

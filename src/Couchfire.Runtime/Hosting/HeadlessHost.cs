@@ -8,11 +8,15 @@ namespace Couchfire.Runtime;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(Engine engine, float frameDuration = 1f / 60f)
+    public HeadlessHost(Engine engine, float frameDuration = 1f / 60f, ManualClock? clock = null)
     {
         Engine = engine;
         FrameDuration = frameDuration;
+        Clock = clock;
     }
+
+    /// <summary>When set, moves on with every frame: the transports' timers run on the game's clock.</summary>
+    public ManualClock? Clock { get; }
 
     public Engine Engine { get; }
     public float FrameDuration { get; set; }
@@ -26,6 +30,7 @@ public sealed class HeadlessHost
     {
         for (var i = 0; i < frames && !Engine.Finished; i++)
         {
+            Clock?.Advance(TimeSpan.FromSeconds(FrameDuration));
             Engine.Tick(FrameDuration);
             FrameDone?.Invoke(Engine.UnscaledTime);
         }

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Text;
+using Couchfire.Protocol;
+using Couchfire.Runtime;
+using Couchfire.Transport;
+
+namespace Couchfire.Game.RemoteLink;
+
+/// <summary>
+/// The TV's controller server: records phones as players, announces their numbers, answers probes,
+/// hands every other frame to the dispatcher and broadcasts the TV's records.
+/// </summary>
+public sealed class MyAndroidServer : Component
+{
+    public int port = 60002;
+    public string localAddress = "";
+    public int maxConnections = 100;
+    public float keepAlivePeriod = 40f;
+    /// <summary>The transports' clock; the game's clock in tests.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
+    public TcpServerTransport? _tcpServer;
+    public List<ConnectedPlayer> ConnectedIPs = new();
+    private bool addressResolved;
+
+    public override void Awake() => CreateTransport();
+
+    private void CreateTransport()
+    {
+        _tcpServer?.Dispose();
+        _tcpServer = new TcpServerTransport(new TcpServerSettings
+        {
+            Port = port,
+            LocalAddress = localAddress,
+            MaxConnections = maxConnections,
+            KeepAlivePeriod = TimeSpan.FromSeconds(keepAlivePeriod),
+        }, clock);
+    }
+
+    public override void Start() => ResolveAddress();
+
+    private void ResolveAddress()
+    {
+        if (addressResolved || _tcpServer is null) return;
+        addressResolved = true;
+        localAddress = _tcpServer.LocalAddress();
+        _tcpServer.Settings.LocalAddress = localAddress;
+        Debug.Log("My IP: " + localAddress);
+    }
+
+    public override void OnDisable() => Disconnect();
+
+    public override void OnDestroy() => _tcpServer?.Dispose();
+
+    public void Setup()
+    {
+        _tcpServer?.Stop();
+        if (IsLive(WifiManager.Instance)) WifiManager.Instance!.isClientConnected = false;
+    }
+
+    public void Connect()
+    {
+        ResolveAddress();
+        Setup();
+        Debug.Log("tcp connect");
+        _tcpServer?.Start();
+    }
+
+    public void Disconnect()
+    {
+        Debug.Log("OnDisconnect");
+        _tcpServer?.Stop();
+        var wifi = WifiManager.Instance;
+        if (IsLive(wifi) && wifi!.isClientConnected) wifi.onClientDisconnected();
+    }
+
+    public void Send(string msg)
+    {
+        Debug.Log("send: " + msg);
+        _tcpServer?.Broadcast(msg);
+    }
+
+    public string GetMyIP() => _tcpServer?.Settings.LocalAddress ?? "";
+
+    public bool isAlreadyConnected(string ip)
+    {
+        foreach (var p in ConnectedIPs)
+            if (p.ip == ip) return true;
+        return false;
+    }
+
+    public void addNewConnection(string ip)
+    {
+        if (isAlreadyConnected(ip)) return;
+        Debug.Log("addNewConnection: " + ip);
+        var player = new ConnectedPlayer { id = ConnectedIPs.Count + 1, ip = ip };
+        ConnectedIPs.Add(player);
+        MyController.Instance?.sendMessage(ProtocolWords.PlayerID, player.id.ToString(CultureInfo.InvariantCulture) + ip, null);
+    }
+
+    public void removeConnection(string ip)
+    {
+        Debug.Log("removeConnection: " + ip);
+        if (IsLive(WifiManager.Instance)) WifiManager.Instance!.isReady--;
+        var index = ConnectedIPs.FindIndex(p => p.ip == ip);
+        if (index >= 0) ConnectedIPs.RemoveAt(index);
+    }
+
+    public void updateNewConnectionDeviceID(string ip, string deviceID)
+    {
+        var player = ConnectedIPs.Find(p => p.ip == ip);
+        if (player is null) return;
+        player.uniqueID = deviceID;
+        Debug.Log("Device id: " + deviceID + ", updated to: " + ip);
+        MyController.Instance?.sendMessage(ProtocolWords.PlayerID, player.id.ToString(CultureInfo.InvariantCulture) + player.uniqueID, null);
+    }
+
+    public override void Update()
+    {
+        if (_tcpServer is null) return;
+        var batch = _tcpServer.Drain();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            // A handler may stop the server; what remains of this batch belongs to the stopped run.
+            if (!isActiveAndEnabled) break;
+            var e = batch[i];
+            switch (e.Kind)
+            {
+                case TransportEventKind.ServerOpen: OnTCPSOpen(_tcpServer); break;
+                case TransportEventKind.ServerError: OnTCPSError(e.Code, e.Message ?? "", _tcpServer); break;
+                case TransportEventKind.ServerClose: OnTCPSClose(_tcpServer); break;
+                case TransportEventKind.NewConnection: OnTCPSNewConnection(e.Connection!, _tcpServer); break;
+                case TransportEventKind.Message: OnTCPMessage(e.Data!, e.Connection!); break;
+                case TransportEventKind.Error: OnTCPError(e.Code, e.Message ?? "", e.Connection); break;
+                case TransportEventKind.Close: OnTCPClose(e.Connection!); break;
+            }
+        }
+        batch.Clear();
+    }
+
+    public void OnTCPSOpen(TcpServerTransport server) => Debug.Log("OnTCPSOpen");
+
+    public void OnTCPSError(int code, string message, TcpServerTransport server) => Debug.Log("OnTCPSError: " + message);
+
+    public void OnTCPSClose(TcpServerTransport server) => Debug.Log("OnTCP Server Close");
+
+    public void OnTCPSNewConnection(TcpConnection connection, TcpServerTransport server)
+    {
+        Debug.Log("New Connection: " + server.ConnectionCount + ", ip: " + connection.RemoteAddress);
+        addNewConnection(connection.RemoteAddress);
+        var wifi = WifiManager.Instance;
+        if (IsLive(wifi) && !wifi!.isClientConnected) wifi.onClientConnected();
+    }
+
+    public void OnTCPMessage(byte[] message, TcpConnection connection)
+    {
+        var hash = Probe.HashIndex(message);
+        if (hash >= 1)
+        {
+            var answer = Probe.Answer(Encoding.UTF8.GetString(message, 0, hash), clock.GetUtcNow());
+            if (answer is not null) _tcpServer?.Send(connection, answer);
+            return;
+        }
+        MyController.Instance?.myMessageReceived(Encoding.UTF8.GetString(message));
+    }
+
+    public void OnTCPError(int code, string message, TcpConnection? connection) =>
+        Debug.Log("OnTCPError: " + code.ToString(CultureInfo.InvariantCulture) + ", " + message);
+
+    public void OnTCPClose(TcpConnection connection)
+    {
+        var server = _tcpServer!;
+        Debug.Log("OnTCPClose: " + server.ConnectionCount + ", ip: " + connection.RemoteAddress);
+        var wifi = WifiManager.Instance;
+        if (server.ConnectionCount == 0 || maxConnections < 2)
+        {
+            ConnectedIPs.Clear();
+            if (IsLive(wifi)) wifi!.isReady = 0;
+        }
+        else if (connection.RemoteAddress.Length == 0)
+        {
+            var live = server.Connections;
+            foreach (var p in ConnectedIPs)
+            {
+                if (live.Any(c => c.RemoteAddress == p.ip)) continue;
+                removeConnection(p.ip);
+                break;
+            }
+        }
+        else removeConnection(connection.RemoteAddress);
+
+        if (IsLive(wifi) && wifi!.isClientConnected) wifi.onClientDisconnected();
+    }
+}

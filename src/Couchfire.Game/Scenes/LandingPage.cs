@@ -1,0 +1,27 @@
+using Couchfire.Game.RemoteLink;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Scenes;
+
+/// <summary>Hands a fresh landing page's widgets to the long-lived connection state, and opens pairing when asked to.</summary>
+public sealed class LandingPage : Component
+{
+    public GameObject? controllerQR_UI;
+    public GameObject? gameConnectUI;
+    public Text? connectPlayerTxt;
+    public GameObject? player2_img;
+    public SkipBtnByRemoteTv? skipKey;
+    public bool openPairing;
+
+    public override void Awake()
+    {
+        if (IsLive(WifiManager.Instance) && controllerQR_UI is not null && gameConnectUI is not null && connectPlayerTxt is not null && player2_img is not null)
+            WifiManager.Instance!.BindLandingPage(controllerQR_UI, gameConnectUI, connectPlayerTxt, player2_img);
+    }
+
+    public override void Start()
+    {
+        // Kiosks and scripts: straight to the pairing panel, server running. Only on the first landing.
+        if (openPairing && Time.frameCount <= 1 && controllerQR_UI is { activeSelf: true }) skipKey?.onSkipBtn();
+    }
+}

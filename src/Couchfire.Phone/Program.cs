@@ -1,0 +1,119 @@
+using Couchfire.Phone;
+using Couchfire.Protocol;
+
+PhoneOptions options;
+try
+{
+    options = PhoneOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Couchfire.Phone: {e.Message}\n\n{PhoneOptions.Usage}");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(PhoneOptions.Usage);
+    return 0;
+}
+
+using var phone = new PhoneController(options.Host, options.Port, options.Bind);
+phone.Said += line => Console.WriteLine(line);
+Console.WriteLine($"Couchfire.Phone: connecting to {options.Host}:{options.Port}");
+phone.Start();
+
+if (options.Bot is { } script) return RunBot(phone, script, options);
+
+var keys = new System.Collections.Concurrent.ConcurrentQueue<ConsoleKeyInfo>();
+var interactive = !Console.IsInputRedirected;
+if (interactive)
+{
+    Console.WriteLine("Keys: arrows, Enter = Select, R = Ready, U/D = boost, G = game button, C = close the TV game, Q = quit");
+    new Thread(() =>
+    {
+        while (true) keys.Enqueue(Console.ReadKey(intercept: true));
+    }) { IsBackground = true }.Start();
+}
+double? shownRtt = null;
+while (true)
+{
+    phone.Poll();
+    if (phone.LastRoundTripMs is { } rtt && rtt != shownRtt && Math.Abs(rtt - (shownRtt ?? 0)) > 0.5)
+    {
+        shownRtt = rtt;
+        Console.WriteLine($"PING {rtt:F1} ms  (player {phone.PlayerNumber}, screen {phone.Screen})");
+    }
+    while (keys.TryDequeue(out var key))
+    {
+        switch (key.Key)
+        {
+            case ConsoleKey.UpArrow: phone.Press(StaticData.UpBtn); break;
+            case ConsoleKey.DownArrow: phone.Press(StaticData.DownBtn); break;
+            case ConsoleKey.RightArrow: phone.Press(StaticData.NextBtn); break;
+            case ConsoleKey.LeftArrow: phone.Press(StaticData.PreviousBtn); break;
+            case ConsoleKey.Enter: phone.Press(StaticData.SelectBtn); break;
+            case ConsoleKey.R: phone.Press(ProtocolWords.Ready); break;
+            case ConsoleKey.U: Tap(phone, ProtocolWords.BoostUp); break;
+            case ConsoleKey.D: Tap(phone, ProtocolWords.BoostDown); break;
+            case ConsoleKey.C: phone.Press(StaticData.CloseBtn); break;
+            case ConsoleKey.G:
+                Console.Write("game button name: ");
+                var name = Console.ReadLine();
+                if (!string.IsNullOrWhiteSpace(name)) phone.Press(name.Trim());
+                break;
+            case ConsoleKey.Q:
+            case ConsoleKey.Escape:
+                return 0;
+        }
+    }
+    Thread.Sleep(5);
+}
+
+static void Tap(PhoneController phone, string button)
+{
+    phone.Press(button, pointerDown: true);
+    Thread.Sleep(150);
+    phone.Press(button, pointerDown: false);
+}
+
+static int RunBot(PhoneController phone, List<string> script, PhoneOptions options)
+{
+    var deadline = DateTime.UtcNow.AddSeconds(options.TimeoutSeconds);
+    while (!phone.Connected || phone.PlayerNumber == 0)
+    {
+        phone.Poll();
+        if (DateTime.UtcNow > deadline)
+        {
+            Console.Error.WriteLine(phone.Connected ? "Couchfire.Phone: connected but no player number arrived" : "Couchfire.Phone: could not reach the TV");
+            return 1;
+        }
+        Thread.Sleep(5);
+    }
+    void Pause(int ms)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(ms);
+        while (DateTime.UtcNow < until)
+        {
+            phone.Poll();
+            Thread.Sleep(5);
+        }
+    }
+    foreach (var step in script)
+    {
+        Pause(options.DelayMs);
+        if (step == "wait") continue;
+        Console.WriteLine($"bot: {step}");
+        if (step.EndsWith('+')) phone.Press(step[..^1], pointerDown: true);
+        else if (step.EndsWith('-')) phone.Press(step[..^1], pointerDown: false);
+        else if (step is ProtocolWords.BoostUp or ProtocolWords.BoostDown)
+        {
+            phone.Press(step, pointerDown: true);
+            Pause(150);
+            phone.Press(step, pointerDown: false);
+        }
+        else phone.Press(step);
+    }
+    Pause(options.DelayMs);
+    Console.WriteLine("bot: done");
+    return 0;
+}

@@ -1,0 +1,14 @@
+namespace Couchfire.Protocol;
+
+/// <summary>Further words of the protocol, outside the screen and button table.</summary>
+public static class ProtocolWords
+{
+    public const string PlayerID = "PlayerID";
+    public const string GameID = "GameID";
+    public const string DifferentIP = "differentIP";
+    public const string SendPlayerProfile = "sendPlayerProfile";
+    public const string SendGameID = "sendGameID";
+    public const string Ready = "Ready";
+    public const string BoostUp = "BoostUp";
+    public const string BoostDown = "BoostDown";
+}

@@ -1,0 +1,274 @@
+using System.Net;
+using System.Net.Sockets;
+using Couchfire.Protocol;
+
+namespace Couchfire.Transport;
+
+/// <summary>
+/// The client role: connects with a time-out and retries without end; once open, sends an empty
+/// frame every keep-alive period and drops a server that stayed silent for its whole allowance.
+/// </summary>
+public sealed class TcpClientTransport : IDisposable
+{
+    private const int Allowance = 3;
+    private static readonly byte[] LineFeed = { (byte)'\n' };
+    private static readonly SocketError[] Silent =
+    {
+        SocketError.HostUnreachable, SocketError.ConnectionRefused, SocketError.NoBufferSpaceAvailable,
+        SocketError.NotSocket, SocketError.Interrupted,
+    };
+
+    private readonly TimeProvider clock;
+    private readonly EventQueue events = new();
+    private readonly object gate = new();
+    private TcpConnection? connection;
+    private Socket? attempt;
+    private CancellationTokenSource? attemptCancel;
+    private ITimer? timeout;
+    private ITimer? keepAlive;
+    private int allowance;
+    private int generation;
+    private bool wanted;
+
+    public TcpClientTransport(TcpClientSettings settings, TimeProvider? clock = null)
+    {
+        Settings = settings;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public TcpClientSettings Settings { get; }
+    public int Attempts { get; private set; }
+    public bool IsConnected
+    {
+        get
+        {
+            lock (gate) return connection is { Closed: false };
+        }
+    }
+
+    public TcpConnection? Connection
+    {
+        get
+        {
+            lock (gate) return connection;
+        }
+    }
+
+    /// <summary>Starts connecting; retries on every time-out until connected or disconnected.</summary>
+    public void Connect()
+    {
+        Disconnect();
+        lock (gate)
+        {
+            wanted = true;
+            generation = events.NextGeneration();
+        }
+        StartAttempt(generation);
+    }
+
+    /// <summary>Closes the connection (no close report) and stops connecting.</summary>
+    public void Disconnect()
+    {
+        TcpConnection? old;
+        lock (gate)
+        {
+            wanted = false;
+            generation = events.NextGeneration();
+            timeout?.Dispose();
+            timeout = null;
+            keepAlive?.Dispose();
+            keepAlive = null;
+            attemptCancel?.Cancel();
+            attempt?.Dispose();
+            attempt = null;
+            old = connection;
+            connection = null;
+        }
+        if (old is not null) CloseSocket(old);
+    }
+
+    public List<TransportEvent> Drain() => events.Drain();
+
+    public void Send(string text) => SendBytes(Probe.Frame(text));
+
+    public void SendBytes(byte[] frame)
+    {
+        var c = Connection;
+        if (c is null || c.Closed) return;
+        try
+        {
+            lock (c.SendGate) c.Socket.Send(frame, SocketFlags.None);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            events.Add(new TransportEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
+        }
+    }
+
+    private void StartAttempt(int gen)
+    {
+        Socket socket;
+        CancellationToken token;
+        lock (gate)
+        {
+            if (!wanted || gen != generation) return;
+            Attempts++;
+            attemptCancel?.Dispose();
+            attemptCancel = new CancellationTokenSource();
+            token = attemptCancel.Token;
+            socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            attempt = socket;
+            timeout?.Dispose();
+            timeout = clock.CreateTimer(_ => OnTimeout(gen, socket), null, Settings.ConnectTimeout, Timeout.InfiniteTimeSpan);
+        }
+        _ = Run(socket, gen, token);
+    }
+
+    private void OnTimeout(int gen, Socket socket)
+    {
+        lock (gate)
+        {
+            if (gen != generation || attempt != socket) return;
+            attemptCancel?.Cancel();
+            attempt = null;
+        }
+        socket.Dispose();
+        StartAttempt(gen);
+    }
+
+    private async Task Run(Socket socket, int gen, CancellationToken token)
+    {
+        try
+        {
+            if (Settings.LocalAddress.Length > 0 && IPAddress.TryParse(Settings.LocalAddress, out var local))
+                socket.Bind(new IPEndPoint(local, 0));
+            await socket.ConnectAsync(Settings.Host, Settings.Port, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        catch (SocketException e)
+        {
+            // The time-out starts the next attempt, whatever went wrong.
+            if (Array.IndexOf(Silent, e.SocketErrorCode) < 0)
+                events.Add(new TransportEvent(TransportEventKind.Error, null, Code: (int)e.SocketErrorCode, Message: $"connect to {Settings.Host}:{Settings.Port}: {e.Message}"), gen);
+            return;
+        }
+
+        TcpConnection c;
+        lock (gate)
+        {
+            if (gen != generation || attempt != socket)
+            {
+                socket.Dispose();
+                return;
+            }
+            timeout?.Dispose();
+            timeout = null;
+            attempt = null;
+            socket.NoDelay = true;
+            var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : Settings.Host;
+            c = new TcpConnection(socket, remote, Settings.MaxPendingBytes) { Generation = gen };
+            connection = c;
+            allowance = Allowance;
+            keepAlive = clock.CreateTimer(_ => OnKeepAlive(c), null, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+            events.Add(new TransportEvent(TransportEventKind.Open, c), gen);
+        }
+        await ReadLoop(c).ConfigureAwait(false);
+    }
+
+    private async Task ReadLoop(TcpConnection c)
+    {
+        var buffer = new byte[8192];
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (c.Closed) return;
+                if (e.SocketErrorCode is not (SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable))
+                    events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
+                Close(c);
+                return;
+            }
+            if (n == 0)
+            {
+                Close(c);
+                return;
+            }
+            lock (gate) allowance = Allowance;
+            var ok = c.Framer.Append(buffer.AsSpan(0, n), frame =>
+            {
+                if (frame.Length > 0) events.Add(new TransportEvent(TransportEventKind.Message, c, frame.ToArray()), c.Generation);
+            });
+            if (!ok)
+            {
+                events.Add(new TransportEvent(TransportEventKind.Error, c, Message: $"more than {Settings.MaxPendingBytes} bytes without a line feed; connection closed"), c.Generation);
+                Close(c);
+                return;
+            }
+        }
+    }
+
+    private void OnKeepAlive(TcpConnection c)
+    {
+        bool drop;
+        lock (gate)
+        {
+            if (c != connection || c.Closed) return;
+            drop = allowance <= 0;
+            if (!drop)
+            {
+                keepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+                if (Settings.Watchdog) allowance--;
+            }
+        }
+        if (drop) Close(c);
+        else SendBytes(LineFeed);
+    }
+
+    private void Close(TcpConnection c)
+    {
+        lock (gate)
+        {
+            if (c.Closed) return;
+            c.Closed = true;
+            if (connection == c)
+            {
+                connection = null;
+                keepAlive?.Dispose();
+                keepAlive = null;
+            }
+        }
+        CloseSocket(c);
+        events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
+    }
+
+    private static void CloseSocket(TcpConnection c)
+    {
+        c.Closed = true;
+        try
+        {
+            c.Socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        c.Socket.Dispose();
+    }
+
+    public void Dispose() => Disconnect();
+}

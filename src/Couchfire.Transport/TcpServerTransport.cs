@@ -1,0 +1,326 @@
+using System.Net;
+using System.Net.Sockets;
+using Couchfire.Protocol;
+
+namespace Couchfire.Transport;
+
+/// <summary>
+/// The TV's side of the controller wire protocol: accepts phones, cuts their streams into frames,
+/// answers empty frames, closes silent phones after two keep-alive periods and refuses connections
+/// beyond the limit. Everything it sees is queued for the main loop; its threads touch nothing else.
+/// </summary>
+public sealed class TcpServerTransport : IDisposable
+{
+    private static readonly byte[] LineFeed = { (byte)'\n' };
+    private readonly TimeProvider clock;
+    private readonly EventQueue events = new();
+    private readonly object gate = new();
+    private readonly List<TcpConnection> connections = new();
+    private readonly List<Socket> listeners = new();
+    private CancellationTokenSource? running;
+    private int generation;
+
+    public TcpServerTransport(TcpServerSettings settings, TimeProvider? clock = null)
+    {
+        Settings = settings;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public TcpServerSettings Settings { get; }
+    public bool Listening { get; private set; }
+
+    /// <summary>The addresses the open listeners are bound to.</summary>
+    public IReadOnlyList<IPEndPoint> Endpoints
+    {
+        get
+        {
+            lock (gate) return listeners.Select(l => (IPEndPoint)l.LocalEndPoint!).ToArray();
+        }
+    }
+
+    public int ConnectionCount
+    {
+        get
+        {
+            lock (gate) return connections.Count;
+        }
+    }
+
+    public IReadOnlyList<TcpConnection> Connections
+    {
+        get
+        {
+            lock (gate) return connections.ToArray();
+        }
+    }
+
+    public int QueuedEvents => events.Count;
+
+    /// <summary>The address the server serves on: the configured literal, else the default address of the first listener's family.</summary>
+    public string LocalAddress()
+    {
+        var found = LocalAddresses.Resolve(Settings.LocalAddress);
+        return found.Count > 0 ? LocalAddresses.Text(found[0]) : "";
+    }
+
+    /// <summary>Opens the listeners; the result (open or error) is queued.</summary>
+    public void Start()
+    {
+        Stop();
+        int gen;
+        CancellationToken token;
+        lock (gate)
+        {
+            gen = generation = events.NextGeneration();
+            running = new CancellationTokenSource();
+            token = running.Token;
+        }
+        var addresses = LocalAddresses.Resolve(Settings.LocalAddress);
+        if (addresses.Count == 0)
+        {
+            events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{Settings.LocalAddress}'"), gen);
+            return;
+        }
+        foreach (var address in addresses)
+        {
+            var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.DualMode = false;
+                listener.Bind(new IPEndPoint(address, Settings.Port));
+                listener.Listen(Settings.Backlog);
+            }
+            catch (SocketException e)
+            {
+                listener.Dispose();
+                events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{Settings.Port}: {e.Message}"), gen);
+                continue;
+            }
+            lock (gate) listeners.Add(listener);
+            _ = AcceptLoop(listener, gen, token);
+        }
+        lock (gate)
+        {
+            Listening = listeners.Count > 0;
+            if (Listening) events.Add(new TransportEvent(TransportEventKind.ServerOpen, null), gen);
+        }
+    }
+
+    /// <summary>Closes the listeners and every connection, without close reports; queued events are discarded.</summary>
+    public void Stop()
+    {
+        TcpConnection[] doomed;
+        lock (gate)
+        {
+            running?.Cancel();
+            running?.Dispose();
+            running = null;
+            foreach (var l in listeners) l.Dispose();
+            listeners.Clear();
+            doomed = connections.ToArray();
+            connections.Clear();
+            Listening = false;
+            generation = events.NextGeneration();
+        }
+        foreach (var c in doomed) CloseSocket(c);
+    }
+
+    /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
+    public List<TransportEvent> Drain() => events.Drain();
+
+    /// <summary>Sends a text to one phone, framed.</summary>
+    public void Send(TcpConnection connection, string text) => Send(connection, Probe.Frame(text));
+
+    public void Send(TcpConnection connection, byte[] frame)
+    {
+        if (connection.Closed) return;
+        try
+        {
+            lock (connection.SendGate) connection.Socket.Send(frame, SocketFlags.None);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A failed send is reported and leaves the connection open; reading notices a dead peer.
+            events.Add(new TransportEvent(TransportEventKind.Error, connection, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), connection.Generation);
+        }
+    }
+
+    /// <summary>Sends a text to every phone; connections no longer connected are dropped first, each with a close report.</summary>
+    public void Broadcast(string text)
+    {
+        var frame = Probe.Frame(text);
+        TcpConnection[] targets;
+        lock (gate) targets = connections.ToArray();
+        foreach (var c in targets)
+        {
+            if (!c.Connected)
+            {
+                Close(c, report: true);
+                continue;
+            }
+            Send(c, frame);
+        }
+    }
+
+    private async Task AcceptLoop(Socket listener, int gen, CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptAsync(token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (token.IsCancellationRequested) return;
+                events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"accept: {e.Message}"), gen);
+                if (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket)
+                {
+                    events.Add(new TransportEvent(TransportEventKind.ServerClose, null), gen);
+                    return;
+                }
+                continue;
+            }
+            Admit(socket, gen, token);
+        }
+    }
+
+    private void Admit(Socket socket, int gen, CancellationToken token)
+    {
+        TcpConnection connection;
+        lock (gate)
+        {
+            if (gen != generation || connections.Count >= Settings.MaxConnections)
+            {
+                // Beyond the limit: shut down at once, no event, nothing sent.
+                try
+                {
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+                catch (SocketException)
+                {
+                }
+                socket.Dispose();
+                return;
+            }
+            try
+            {
+                socket.NoDelay = true;
+                if (socket.AddressFamily == AddressFamily.InterNetwork) socket.DontFragment = true;
+            }
+            catch (SocketException)
+            {
+            }
+            var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
+            connection = new TcpConnection(socket, remote, Settings.MaxPendingBytes) { Generation = gen };
+            connections.Add(connection);
+            connection.KeepAlive = clock.CreateTimer(OnKeepAlive, connection, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+            events.Add(new TransportEvent(TransportEventKind.NewConnection, connection), gen);
+        }
+        _ = ReadLoop(connection, token);
+    }
+
+    private async Task ReadLoop(TcpConnection c, CancellationToken token)
+    {
+        var buffer = new byte[8192];
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (c.Closed) return;
+                if (e.SocketErrorCode is not (SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable))
+                    events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
+                Close(c, report: true);
+                return;
+            }
+            if (n == 0)
+            {
+                Close(c, report: true);
+                return;
+            }
+            lock (c.SendGate)
+            {
+                c.Active = true;
+            }
+            c.KeepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+            var ok = c.Framer.Append(buffer.AsSpan(0, n), frame =>
+            {
+                if (frame.Length == 0) Send(c, LineFeed);
+                else events.Add(new TransportEvent(TransportEventKind.Message, c, frame.ToArray()), c.Generation);
+            });
+            if (!ok)
+            {
+                events.Add(new TransportEvent(TransportEventKind.Error, c, Code: 0,
+                    Message: $"more than {Settings.MaxPendingBytes} bytes without a line feed from {c.RemoteAddress}; connection closed"), c.Generation);
+                Close(c, report: true);
+                return;
+            }
+        }
+    }
+
+    private void OnKeepAlive(object? state)
+    {
+        var c = (TcpConnection)state!;
+        if (c.Closed) return;
+        bool close;
+        lock (c.SendGate)
+        {
+            close = !c.Active;
+            c.Active = false;
+        }
+        if (close) Close(c, report: true);
+        else c.KeepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Closes one connection; with a report the main loop hears of it.</summary>
+    public void Close(TcpConnection c, bool report)
+    {
+        lock (gate)
+        {
+            if (c.Closed) return;
+            c.Closed = true;
+            connections.Remove(c);
+        }
+        CloseSocket(c);
+        if (report) events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
+    }
+
+    private static void CloseSocket(TcpConnection c)
+    {
+        c.Closed = true;
+        c.KeepAlive?.Dispose();
+        try
+        {
+            c.Socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        c.Socket.Dispose();
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,86 @@
+using Couchfire.Game;
+using Couchfire.Runtime;
+
+namespace Couchfire.TestKit;
+
+/// <summary>The real game on the headless clock.</summary>
+public sealed class GameWorld
+{
+    public GameWorld(GameSettings? settings = null, int startScene = 0, string? dataDir = null)
+    {
+        Settings = settings ?? Loopback();
+        Clock = (Settings.Clock as ManualClock) ?? new ManualClock();
+        Engine = CouchfireGame.CreateEngine(Settings, Device, null, Log, dataDir, startScene);
+        Host = new HeadlessHost(Engine, clock: Clock);
+        Engine.Start();
+    }
+
+    /// <summary>Settings for a TV on loopback with an ephemeral port and the game's own clock.</summary>
+    public static GameSettings Loopback(Couchfire.Protocol.SupportedGamePlayer players = Couchfire.Protocol.SupportedGamePlayer.Single,
+        bool levelGame = false, bool openPairing = false, bool disableLog = false) => new()
+    {
+        Players = players,
+        LevelGame = levelGame,
+        OpenPairing = openPairing,
+        DisableLog = disableLog,
+        ListenAddress = "127.0.0.1",
+        Port = 0,
+        GameId = "game-42",
+        Clock = new ManualClock(),
+    };
+
+    public GameSettings Settings { get; }
+    public ManualClock Clock { get; }
+
+    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+    public HeadlessDevice Device { get; } = new();
+    public MemoryLogSink Log { get; } = new();
+
+    public string Scene => SceneManager.GetActiveScene().name;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    /// <summary>Presses a key: down in the next frame, up in the one after.</summary>
+    public void Tap(KeyCode key)
+    {
+        Engine.Input.Tap(key);
+        Step(2);
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. Real sockets need real time to deliver, so each
+    /// frame that finds nothing waits a millisecond; the game's clock moves one frame per step.
+    /// </summary>
+    public bool Pump(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Host.Finished) return condition();
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Opens pairing as the remote's OK key does, and returns the port the TV listens on.</summary>
+    public int StartPairing()
+    {
+        if (!Server.gameObject.activeSelf) Tap(KeyCode.Return);
+        Assert(Server._tcpServer!.Listening, "the controller server is not listening");
+        return Server._tcpServer.Endpoints[0].Port;
+    }
+
+    public Couchfire.Game.RemoteLink.MyAndroidServer Server => Couchfire.Game.RemoteLink.MyController.Instance!.androidServer!;
+    public Couchfire.Game.RemoteLink.WifiManager Wifi => Couchfire.Game.RemoteLink.WifiManager.Instance!;
+
+    private static void Assert(bool condition, string message)
+    {
+        if (!condition) throw new InvalidOperationException(message);
+    }
+
+    public static T Find<T>(string objectName) where T : Component =>
+        GameObject.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"{objectName} has no {typeof(T).Name}");
+}
