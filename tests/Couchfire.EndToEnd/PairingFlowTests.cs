@@ -201,6 +201,18 @@ public sealed class PairingFlowTests
     }
 
     [Fact]
+    public void A_phone_lost_while_the_home_menu_loads_leaves_the_tv_on_the_landing_page()
+    {
+        var world = new GameWorld();
+        world.StartPairing();
+        world.Wifi.onClientConnected();
+        world.Wifi.onClientDisconnected();
+        world.Step(5);
+        Assert.Equal("LandingScene", world.Scene);
+        Assert.False(world.Server.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_close_from_a_phone_ends_the_tv_game()
     {
         var world = new GameWorld();

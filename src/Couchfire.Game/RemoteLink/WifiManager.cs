@@ -22,6 +22,7 @@ public sealed class WifiManager : Component
     public bool isLevelGame;
     public bool isClientConnected;
     public int isReady;
+    private AsyncOperation? menuLoad;
 
     public override void Awake()
     {
@@ -74,7 +75,7 @@ public sealed class WifiManager : Component
             return;
         }
         if (IsLive(api)) api!.QRInstruction?.SetActive(false);
-        SceneManager.LoadSceneAsync(1);
+        menuLoad = SceneManager.LoadSceneAsync(1);
     }
 
     public void onClientDisconnected()
@@ -109,6 +110,13 @@ public sealed class WifiManager : Component
             onResetGameLandingPage();
             SceneManager.LoadScene(0);
         }
+        else if (menuLoad is { isDone: false })
+        {
+            // Lost while the home menu was still loading: stay on the landing page rather than
+            // arrive in the menu with no phones and the server stopped.
+            SceneManager.LoadScene(0);
+        }
+        menuLoad = null;
     }
 
     public void onResetGameLandingPage()
