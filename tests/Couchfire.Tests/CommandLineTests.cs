@@ -12,6 +12,10 @@ public sealed class CommandLineTests
     [InlineData("--window -5x720", "--window: '-5x720' is not a size")]
     [InlineData("--screenshot --headless", "--screenshot needs a value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--players three", "--players: 'three' is not one, two or multi")]
+    [InlineData("--port 70000", "--port: '70000' is not a port")]
+    [InlineData("--port 0", "--port: '0' is not a port")]
+    [InlineData("--port -1", "--port needs a value")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -28,6 +32,11 @@ public sealed class CommandLineTests
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.True(o.Fullscreen && o.OpenPairing);
         Assert.False(o.Headless);
+
+        var link = CommandLine.Parse(new[] { "--players", "two", "--level-game", "--game-id", "party", "--port", "61000", "--listen", "127.0.0.1" });
+        Assert.Equal(Couchfire.Protocol.SupportedGamePlayer.Two, link.Players);
+        Assert.True(link.LevelGame);
+        Assert.Equal(("party", 61000, "127.0.0.1"), (link.GameId, link.Port, link.Listen));
     }
 
     [Theory]

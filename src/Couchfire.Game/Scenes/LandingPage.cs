@@ -12,11 +12,23 @@ public sealed class LandingPage : Component
     public GameObject? player2_img;
     public SkipBtnByRemoteTv? skipKey;
     public bool openPairing;
+    /// <summary>Shows where phones without the pairing code can connect.</summary>
+    public Text? addressText;
 
     public override void Awake()
     {
         if (IsLive(WifiManager.Instance) && controllerQR_UI is not null && gameConnectUI is not null && connectPlayerTxt is not null && player2_img is not null)
             WifiManager.Instance!.BindLandingPage(controllerQR_UI, gameConnectUI, connectPlayerTxt, player2_img);
+    }
+
+    public override void Update()
+    {
+        if (addressText is null) return;
+        var server = MyController.Instance?.androidServer?._tcpServer;
+        var shown = "";
+        if (server is { Listening: true } && server.Endpoints.Count > 0)
+            shown = $"By address: {MyController.Instance!.getMyIP()}, port {server.Endpoints[0].Port}";
+        if (addressText.text != shown) addressText.text = shown;
     }
 
     public override void Start()

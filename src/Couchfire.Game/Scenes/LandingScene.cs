@@ -58,9 +58,10 @@ public static class LandingScene
             p.player2_img = player2;
             p.skipKey = skip;
             p.openPairing = settings.OpenPairing;
+            p.addressText = gameConnect.transform.Find("Address")!.gameObject.GetComponent<Text>();
         });
 
-        Ui.Text(canvas, "Hint", "OK  pair phones      BACK  quit", 960, 1030, 1600, 60, 34, Palette.Muted);
+        Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1030, 1600, 60, 34, Palette.Muted);
     }
 
     private static GameObject BuildControllerPanel(Transform canvas, SkipBtnByRemoteTv skip)
@@ -94,15 +95,16 @@ public static class LandingScene
         var instruction = Ui.Text(t, "Instruction",
             "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
             290, -90, 820, 200, 38, Palette.Muted, TextAlign.Left).gameObject;
-        var prompt = Ui.Text(t, "ConnectPlayer", settings.Players == Protocol.SupportedGamePlayer.Two ? "Connect player 1" : "", 290, 60, 820, 70, 46, Palette.Flame, TextAlign.Left);
-        var slots = Ui.Node(t, "PlayerSlots", 100, 150);
+        var prompt = Ui.Text(t, "ConnectPlayer", settings.Players == Protocol.SupportedGamePlayer.Two ? "Connect player 1" : "", 290, 35, 820, 70, 46, Palette.Flame, TextAlign.Left);
+        var slots = Ui.Node(t, "PlayerSlots", 100, 125);
         Ui.Image(slots.transform, "Player1", -130, 0, 84, 84, UiArt.Badge());
         Ui.Text(slots.transform, "Player1Label", "P1", -130, 0, 84, 84, 36, Color.white).shadow = false;
         var player2 = Ui.Node(slots.transform, "Player2", -20, 0);
-        Ui.Image(player2.transform, "Badge", 0, 0, 84, 84, UiArt.Badge(), Palette.Sky);
+        Ui.Image(player2.transform, "Badge", 0, 0, 84, 84, UiArt.Badge());
         Ui.Text(player2.transform, "Label", "P2", 0, 0, 84, 84, 36, Color.white).shadow = false;
         var back = Ui.Button(t, "BackButton", "Back", 150, 255, 360, 110, skip.onPreviousBtn);
         panel.AddComponent<FocusOnEnable>(f => f.target = back);
+        Ui.Text(t, "Address", "", -400, 290, 640, 60, 30, Palette.Muted);
         return (panel, prompt, player2, instruction);
     }
 }
