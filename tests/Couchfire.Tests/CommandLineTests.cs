@@ -15,7 +15,7 @@ public sealed class CommandLineTests
     [InlineData("--players three", "--players: 'three' is not one, two or multi")]
     [InlineData("--port 70000", "--port: '70000' is not a port")]
     [InlineData("--port 0", "--port: '0' is not a port")]
-    [InlineData("--port -1", "--port needs a value")]
+    [InlineData("--port -1", "--port: '-1' is not a port")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
