@@ -236,6 +236,12 @@ public sealed unsafe class DesktopHost : IDisposable
         var sy = vertical ? s.rect.y + s.rect.height - sh : s.rect.y;
         var src = new Rectangle(s.rect.x, sy, sw, sh);
         var dest = new Rectangle(x, dy, dw, dh);
+        var turn = img.transform.rotation;
+        if (turn != 0f && fill >= 1f)
+        {
+            Raylib.DrawTexturePro(tex, src, new Rectangle(x + w / 2, y + h / 2, w, h), new Vector2(w / 2, h / 2), turn, ToR(color));
+            return;
+        }
         if (img.preserveAspect && !vertical)
         {
             var aspect = s.rect.width / (float)s.rect.height;

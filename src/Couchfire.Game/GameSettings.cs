@@ -16,6 +16,8 @@ public sealed class GameSettings
     /// <summary>Address the controller server binds to; empty for the device's default addresses.</summary>
     public string ListenAddress { get; init; } = "";
     public float KeepAliveSeconds { get; init; } = 40f;
+    /// <summary>The backend's address (scheme, host, port); null runs without a backend.</summary>
+    public string? BackendUrl { get; init; }
     /// <summary>Clock of the transports' timers; tests pass the headless clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -12,12 +12,16 @@ public sealed class PhoneOptions
     public int DelayMs { get; private set; } = 600;
     public double TimeoutSeconds { get; private set; } = 30;
     public bool Help { get; private set; }
+    public string? DeviceId { get; private set; }
+    public string? Backend { get; private set; }
 
     public const string Usage = """
         Usage: Couchfire.Phone --host ADDRESS [options]
 
           --host ADDRESS     the TV's address (default 127.0.0.1)
           --port N           the TV's controller port (default 60002)
+          --device-id ID     the id in the TV's pairing code: look the TV up through the backend
+          --backend URL      the backend that knows the TV (with --device-id), e.g. http://127.0.0.1:8086
           --bind ADDRESS     local address to connect from (another address on this machine
                              makes the TV see a second phone, for example 127.0.0.2)
           --bot LIST         play a comma-separated list of buttons and exit, for example
@@ -46,6 +50,8 @@ public sealed class PhoneOptions
                     o.Port = port;
                     break;
                 case "--bind": o.Bind = Value(); break;
+                case "--device-id": o.DeviceId = Value(); break;
+                case "--backend": o.Backend = Value(); break;
                 case "--bot": o.Bot = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
                 case "--delay":
                     var d = Value();
@@ -61,6 +67,7 @@ public sealed class PhoneOptions
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
+        if ((o.DeviceId is null) != (o.Backend is null)) throw new ArgumentException("--device-id and --backend go together");
         return o;
     }
 }

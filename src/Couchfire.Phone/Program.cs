@@ -17,9 +17,22 @@ if (options.Help)
     return 0;
 }
 
-using var phone = new PhoneController(options.Host, options.Port, options.Bind);
+var host = options.Host;
+if (options.DeviceId is { } deviceId)
+{
+    var found = await TvLookup.FindAsync(options.Backend!, deviceId);
+    if (found is null)
+    {
+        Console.Error.WriteLine($"Couchfire.Phone: the backend does not know a TV with id {deviceId} (has it shown its pairing code?)");
+        return 1;
+    }
+    Console.WriteLine($"Couchfire.Phone: the backend says TV {deviceId} is at {found}");
+    host = found;
+}
+
+using var phone = new PhoneController(host, options.Port, options.Bind);
 phone.Said += line => Console.WriteLine(line);
-Console.WriteLine($"Couchfire.Phone: connecting to {options.Host}:{options.Port}");
+Console.WriteLine($"Couchfire.Phone: connecting to {host}:{options.Port}");
 phone.Start();
 
 if (options.Bot is { } script) return RunBot(phone, script, options);

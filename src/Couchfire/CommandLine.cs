@@ -24,6 +24,9 @@ public static class CommandLine
           --port N               controller server port (default 60002)
           --listen ADDRESS       address the controller server binds to (default: the device's
                                  default addresses; "ipv4", "ipv6", a literal or a host name)
+          --backend URL|embedded|off  the pairing backend: embedded (default) runs one in this
+                                 process on loopback; a URL (http://host:port) uses another one;
+                                 off pairs by address only
           --quiet                write no diagnostic log lines
           --help                 show this help
         """;
@@ -86,6 +89,13 @@ public static class CommandLine
                     if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
                         throw new UsageException($"--port: '{portText}' is not a port (1-65535)");
                     o.Port = port;
+                    break;
+                case "--backend":
+                    var backend = Value();
+                    if (backend is not ("embedded" or "off")
+                        && !(Uri.TryCreate(backend, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                        throw new UsageException($"--backend: '{backend}' is not embedded, off or an http(s) address");
+                    o.Backend = backend;
                     break;
                 case "--listen":
                     o.Listen = Value();

@@ -19,4 +19,6 @@ public sealed class Options
     public string GameId { get; set; } = "couchfire";
     public int Port { get; set; } = 60002;
     public string Listen { get; set; } = "";
+    /// <summary>"embedded", "off" or the address of an external backend.</summary>
+    public string Backend { get; set; } = "embedded";
 }

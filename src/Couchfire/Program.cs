@@ -1,4 +1,5 @@
 using Couchfire;
+using Couchfire.Backend;
 using Couchfire.Desktop;
 using Couchfire.Game;
 using Couchfire.Runtime;
@@ -21,68 +22,93 @@ if (options.Help)
     return 0;
 }
 
-var settings = new GameSettings
-{
-    OpenPairing = options.OpenPairing,
-    DisableLog = options.Quiet,
-    Players = options.Players,
-    LevelGame = options.LevelGame,
-    GameId = options.GameId,
-    Port = options.Port,
-    ListenAddress = options.Listen,
-};
-var scenes = CouchfireGame.CreateScenes(settings);
-var start = 0;
-if (options.SceneName is { } sceneName)
-{
-    start = scenes.IndexOf(sceneName);
-    if (start < 0)
-    {
-        Console.Error.WriteLine($"Couchfire: --scene: no scene named '{sceneName}'");
-        Console.Error.WriteLine(CommandLine.Usage);
-        return 2;
-    }
-}
-
 var dataDir = options.DataDirectory
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "couchfire");
 Directory.CreateDirectory(dataDir);
 using var log = new ConsoleLogSink(Path.Combine(dataDir, "couchfire.log"));
 log.Write($"Couchfire starting; data in {dataDir}");
 
-if (options.Headless)
+// The embedded backend: a fresh machine pairs with no set-up.
+Microsoft.AspNetCore.Builder.WebApplication? backend = null;
+string? backendUrl = options.Backend switch { "off" => null, "embedded" => null, _ => options.Backend };
+if (options.Backend == "embedded")
 {
-    var device = new DesktopDevice(dataDir);
-    var engine = CouchfireGame.CreateEngine(settings, device, new SilentAudioOutput(), log, dataDir, start);
-    var host = new HeadlessHost(engine);
-    using var stop = new CancellationTokenSource();
-    Console.CancelKeyPress += (_, e) =>
+    try
     {
-        e.Cancel = true;
-        stop.Cancel();
-    };
-    host.RunRealtime(options.ExitAfterSeconds, stop.Token);
-    engine.Prefs.Save();
-    return 0;
+        (backend, backendUrl) = await BackendApp.StartAsync(Path.Combine(dataDir, "backend.db"), "http://127.0.0.1:0");
+        log.Write($"Embedded backend at {backendUrl}");
+    }
+    catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+    {
+        log.Write($"Embedded backend could not start ({e.Message}); phones pair by address only");
+    }
 }
 
-var audio = RaylibAudioOutput.Open(log);
 try
 {
-    var engine = CouchfireGame.CreateEngine(settings, new DesktopDevice(dataDir), audio, log, dataDir, start);
-    using var window = new DesktopHost(engine, new DesktopOptions
+    var settings = new GameSettings
     {
-        Width = options.WindowWidth,
-        Height = options.WindowHeight,
-        Fullscreen = options.Fullscreen,
-        ScreenshotPath = options.ScreenshotPath,
-        ExitAfterSeconds = options.ExitAfterSeconds,
-    });
-    var code = window.Run();
-    engine.Prefs.Save();
-    return code;
+        OpenPairing = options.OpenPairing,
+        DisableLog = options.Quiet,
+        Players = options.Players,
+        LevelGame = options.LevelGame,
+        GameId = options.GameId,
+        Port = options.Port,
+        ListenAddress = options.Listen,
+        BackendUrl = backendUrl,
+    };
+    var scenes = CouchfireGame.CreateScenes(settings);
+    var start = 0;
+    if (options.SceneName is { } sceneName)
+    {
+        start = scenes.IndexOf(sceneName);
+        if (start < 0)
+        {
+            Console.Error.WriteLine($"Couchfire: --scene: no scene named '{sceneName}'");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+    }
+    // A machine without a network still plays locally against its own backend.
+    var device = new DesktopDevice(dataDir) { LoopbackCountsAsNetwork = backend is not null };
+
+    if (options.Headless)
+    {
+        var engine = CouchfireGame.CreateEngine(settings, device, new SilentAudioOutput(), log, dataDir, start);
+        var host = new HeadlessHost(engine);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        host.RunRealtime(options.ExitAfterSeconds, stop.Token);
+        engine.Prefs.Save();
+        return 0;
+    }
+
+    var audio = RaylibAudioOutput.Open(log);
+    try
+    {
+        var engine = CouchfireGame.CreateEngine(settings, device, audio, log, dataDir, start);
+        using var window = new DesktopHost(engine, new DesktopOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.ScreenshotPath,
+            ExitAfterSeconds = options.ExitAfterSeconds,
+        });
+        var code = window.Run();
+        engine.Prefs.Save();
+        return code;
+    }
+    finally
+    {
+        (audio as IDisposable)?.Dispose();
+    }
 }
 finally
 {
-    (audio as IDisposable)?.Dispose();
+    if (backend is not null) await backend.DisposeAsync();
 }

@@ -140,6 +140,42 @@ public static class UiArt
         return p.ToSprite("badge");
     });
 
+    /// <summary>A spinner ring with a bright head.</summary>
+    public static Sprite Ring() => Cached("ring", () =>
+    {
+        const int s = 128;
+        var p = new Painter(s, s);
+        p.Ring(s / 2f, s / 2f, 48, 12, Color.white.WithAlpha(0.2f));
+        p.Fill((x, y) =>
+        {
+            var d = MathF.Abs(Vector2.Distance(new(x, y), new(s / 2f, s / 2f)) - 48) - 6;
+            var angle = MathF.Atan2(y - s / 2f, x - s / 2f);
+            return angle is > 0 and < 2.2f ? d : 99;
+        }, Palette.Sky);
+        return p.ToSprite("ring");
+    });
+
+    /// <summary>Five stars in a row, for ratings; a horizontal fill shows part of them.</summary>
+    public static Sprite Stars(int w, int h) => Cached($"stars{w}x{h}", () =>
+    {
+        var p = new Painter(w, h);
+        var r = MathF.Min(h / 2f - 2, w / 10f - 2);
+        for (var i = 0; i < 5; i++)
+        {
+            var cx = w / 10f + i * w / 5f;
+            var cy = h / 2f;
+            var pts = new Vector2[10];
+            for (var k = 0; k < 10; k++)
+            {
+                var a = -MathF.PI / 2 + k * MathF.PI / 5;
+                var rr = k % 2 == 0 ? r : r * 0.45f;
+                pts[k] = new Vector2(cx + rr * MathF.Cos(a), cy + rr * MathF.Sin(a));
+            }
+            p.Polygon(Color.white, pts);
+        }
+        return p.ToSprite("stars");
+    });
+
     /// <summary>A soft-edged dot, for spinners and markers.</summary>
     public static Sprite Dot() => Cached("dot", () =>
     {

@@ -1,26 +1,316 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 
 namespace Couchfire.Game.Backend;
 
-/// <summary>The backend client and its landing-page widgets. It outlives scene loads, as later scenes reach its widgets.</summary>
+/// <summary>
+/// The backend client: finds the backend's API folder, keeps the device id, registers the TV (its id
+/// with the game code on the first start, its address on every start), shows the pairing code, and
+/// fetches a phone user's profile and forwards it. Drives the landing page's pairing widgets too.
+/// </summary>
 public sealed class APIManager : Component
 {
     public static APIManager? Instance;
 
-    /// <summary>Instruction panel of the pairing view.</summary>
-    public GameObject? QRInstruction;
-    /// <summary>Profile panel, shown and hidden as a whole.</summary>
-    public GameObject? UserProfileObj;
-    /// <summary>The user's profile has been received.</summary>
+    public string TVBaseURL = "";
+    public string base_url = "";
+    public string getQRCode_URL = "";
+    public string setServerIPURL = "";
+    public string getUserProfile_URL = "";
+    public string uuid = "";
     public bool userPofileFound;
+
+    // Widgets.
+    public QrEncoder? e_qrController;
+    public Image? qrIMG;
+    public GameObject? QRInstruction;
+    public GameObject? Loading;
+    public GameObject? internetObj;
+    public Text? footerText;
+    public int closeTime = 5;
+    public GameObject? UserProfileObj;
+    public Image? ratingImg;
+    public Text? highScore;
+    public Text? myScore;
+
+    /// <summary>Off: no backend; phones pair by address only.</summary>
+    public bool backendEnabled = true;
+
+    /// <summary>Longest wait between two profile attempts while the backend cannot be reached.</summary>
+    public float profileRetryMax = 30f;
 
     public override void Awake()
     {
         if (!IsLive(Instance)) Instance = this;
     }
 
+    public override void Start()
+    {
+        if (e_qrController is not null) e_qrController.onQREncodeFinished += qrEncodeFinished;
+    }
+
     public override void OnDestroy()
     {
+        if (e_qrController is not null) e_qrController.onQREncodeFinished -= qrEncodeFinished;
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>A fresh landing page's code picture and instruction panel (this component outlives them).</summary>
+    public void BindLandingPage(Image code, GameObject instruction)
+    {
+        qrIMG = code;
+        QRInstruction = instruction;
+    }
+
+    // ---- widgets ----
+
+    public void RayCastBlock() => Loading?.SetActive(true);
+
+    public void RaycastUnblock() => Loading?.SetActive(false);
+
+    public void OnGenerateQR(string code) => e_qrController?.Encode(code);
+
+    public void qrEncodeFinished(Texture2D? image)
+    {
+        if (image is null)
+        {
+            Debug.Log("QR Finish tex == null");
+            return;
+        }
+        if (qrIMG is not { alive: true }) return;
+        if (qrIMG.transform.childCount > 0) qrIMG.transform.GetChild(0).gameObject.SetActive(false);
+        qrIMG.sprite = Sprite.Create(image, 100f);
+        qrIMG.color = Color.white;
+    }
+
+    public void counterCheck()
+    {
+        if (closeTime <= 0)
+        {
+            Application.Quit();
+            return;
+        }
+        closeTime--;
+        if (footerText is not null) footerText.text = "0" + closeTime.ToString(CultureInfo.InvariantCulture);
+        Invoke(nameof(counterCheck), 1f);
+    }
+
+    // ---- the chain ----
+
+    public void onCallInitApis()
+    {
+        if (!backendEnabled)
+        {
+            Debug.Log("Backend off: phones pair by address");
+            return;
+        }
+        if (Application.internetReachability != NetworkReachability.ReachableViaLocalAreaNetwork)
+        {
+            closeTime = 5;
+            internetObj?.SetActive(true);
+            if (footerText is not null) footerText.text = "";
+            Invoke(nameof(counterCheck), 1f);
+            return;
+        }
+        internetObj?.SetActive(false);
+        onGetBaseURL();
+    }
+
+    public void onGetBaseURL()
+    {
+        RayCastBlock();
+        StartCoroutine(getBaseURL());
+    }
+
+    private IEnumerator getBaseURL()
+    {
+        var body = BackendRecords.CommonData("dummy", GameId);
+        var request = Post(TVBaseURL + ".php", body);
+        Debug.Log("TVBaseURL: " + TVBaseURL);
+        yield return request;
+        RaycastUnblock();
+        if (request.result == WebResult.ConnectionError)
+        {
+            Debug.Log("getBaseURL: " + request.error);
+            yield break;
+        }
+        Debug.Log("Response: " + request.text);
+        var reply = BackendRecords.Read(request.text, "base_url");
+        if (reply is null)
+        {
+            Debug.Log("getBaseURL: the reply is not a JSON object");
+            yield break;
+        }
+        base_url = reply["base_url"];
+        Debug.Log("base_url: " + base_url);
+        getQRCode_URL = base_url + "matchuser_id.php";
+        setServerIPURL = base_url + "multipleserver_ip_insert.php";
+        getUserProfile_URL = base_url + "getdetails.php";
+        setupUUID();
+    }
+
+    public void setupUUID()
+    {
+        uuid = PlayerPrefs.GetString("UUID", "");
+        if (uuid.Length == 0)
+        {
+            uuid = SystemInfo.deviceUniqueIdentifier;
+            PlayerPrefs.SetString("UUID", uuid);
+            OnGenerateQR(uuid);
+            InsertQRData();
+        }
+        else
+        {
+            OnGenerateQR(uuid);
+            Invoke(nameof(SetServerIP), 2f);
+        }
+        Debug.Log("Return cookies value is: " + uuid);
+        Screen.sleepTimeout = Screen.NeverSleep;
+    }
+
+    public void InsertQRData() => StartCoroutine(CheckInternetConnection(ok =>
+    {
+        if (ok) StartCoroutine(InsertQR());
+    }));
+
+    private IEnumerator InsertQR()
+    {
+        var body = BackendRecords.InsertData(uuid, GameId);
+        Debug.Log("URL: " + getQRCode_URL);
+        Debug.Log("InsertQR: " + body);
+        var request = Post(getQRCode_URL, body);
+        yield return request;
+        if (request.result == WebResult.ConnectionError)
+        {
+            Debug.Log(request.error);
+            yield break;
+        }
+        Debug.Log("Response: " + request.text);
+        RaycastUnblock();
+        Invoke(nameof(SetServerIP), 1f);
+    }
+
+    public void SetServerIP()
+    {
+        CancelInvoke();
+        var connected = IsLive(WifiManager.Instance) && WifiManager.Instance!.isClientConnected;
+        Debug.Log("SetServerIP: " + (connected ? "True" : "False"));
+        if (connected) return;
+        StartCoroutine(CheckInternetConnection(ok =>
+        {
+            if (ok) StartCoroutine(SetServer());
+        }));
+    }
+
+    private IEnumerator SetServer()
+    {
+        var body = BackendRecords.GameCode(uuid, MyController.Instance?.getMyIP() ?? "");
+        Debug.Log("server_ip send: " + body);
+        var request = Post(setServerIPURL, body);
+        yield return request;
+        Debug.Log("setServerIP Response: " + request.text);
+        RaycastUnblock();
+        if (request.result == WebResult.ConnectionError)
+        {
+            Debug.Log(request.error);
+            yield break;
+        }
+        OnGenerateQR(uuid);
+    }
+
+    public IEnumerator CheckInternetConnection(Action<bool> callback)
+    {
+        RayCastBlock();
+        yield return new WaitForSeconds(1f);
+        callback(true);
+    }
+
+    public void callGetProfile(string ids) => StartCoroutine(OnUserGameDatas(ids));
+
+    public IEnumerator OnUserGameDatas(string id)
+    {
+        // Retries wait 1 s, doubling to at most 30 s, so a backend that is down is not flooded.
+        var wait = 1f;
+        while (true)
+        {
+            if (Application.internetReachability == NetworkReachability.NotReachable)
+            {
+                Debug.Log("Internet issuse");
+                yield break;
+            }
+            var body = BackendRecords.CommonData(id, GameId);
+            Debug.Log("call get user data api: " + body);
+            Debug.Log("URL: " + getUserProfile_URL);
+            var request = Post(getUserProfile_URL, body);
+            yield return request;
+            Debug.Log("responseCode: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
+            if (request.result != WebResult.ConnectionError)
+            {
+                HandleProfile(id, request.text.Trim());
+                yield break;
+            }
+            Debug.Log("Error in get game details api: " + request.error);
+            yield return new WaitForSecondsRealtime(wait);
+            wait = Math.Min(wait * 2, profileRetryMax);
+        }
+    }
+
+    private void HandleProfile(string id, string trimmed)
+    {
+        var profile = BackendRecords.Read(trimmed, "score", "max_score", "rating", "avg_rating", "active_users");
+        Debug.Log("GameDetails are: " + trimmed);
+        if (profile is null)
+        {
+            Debug.Log("GameDetails: the reply is not a JSON object");
+            return;
+        }
+        var message = BackendRecords.ProfileMessage(id, trimmed);
+        if (!ShowProfile(profile["score"], profile["max_score"], profile["avg_rating"])) return;
+        var wifi = WifiManager.Instance;
+        if (IsLive(wifi) && wifi!.isLevelGame && MyController.Instance is { } controller)
+            controller.openLevel = profile["score"].Length == 0 ? 0 : int.Parse(profile["score"], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        userPofileFound = true;
+        MyController.Instance?.sendProfileData(message);
+    }
+
+    /// <summary>The profile panel: rating first, then the two scores. False at the first value that is not a number.</summary>
+    private bool ShowProfile(string score, string maxScore, string avgRating)
+    {
+        if (avgRating.Length == 0)
+        {
+            if (ratingImg is not null) ratingImg.fillAmount = 0;
+        }
+        else
+        {
+            if (!double.TryParse(avgRating, NumberStyles.Float, CultureInfo.InvariantCulture, out var rating)) return Fail("avg_rating", avgRating);
+            if (ratingImg is not null) ratingImg.fillAmount = (float)(rating / 10 * 2);
+        }
+        if (!TryNumber(score, out var last)) return Fail("score", score);
+        if (!TryNumber(maxScore, out var best)) return Fail("max_score", maxScore);
+        var level = IsLive(WifiManager.Instance) && WifiManager.Instance!.isLevelGame;
+        if (highScore is not null) highScore.text = level ? "Level " + Dec(best) : Dec(best);
+        if (myScore is not null) myScore.text = level ? (last <= 0 ? "Level 1" : "Level " + Dec(last)) : Dec(last);
+        return true;
+    }
+
+    private static bool TryNumber(string text, out int value)
+    {
+        value = 0;
+        return text.Length == 0 || int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool Fail(string field, string value)
+    {
+        Debug.Log($"GameDetails: {field} '{value}' is not a number");
+        return false;
+    }
+
+    private static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string GameId => IsLive(WifiManager.Instance) ? WifiManager.Instance!.gameID : "";
+
+    private static WebRequest Post(string url, string body) => WebRequest.Post(url, Encoding.ASCII.GetBytes(body));
 }

@@ -27,11 +27,6 @@ public sealed class MyController : Component
     public Controller? controllerDataReceived;
     public int openLevel;
 
-    /// <summary>The backend start-up that runs whenever the server is started.</summary>
-    public Action? startBackend;
-    /// <summary>The backend's profile request for a user id.</summary>
-    public Action<string>? requestProfile;
-
     public override void Awake()
     {
         if (IsLive(Instance) && Instance != this)
@@ -74,7 +69,7 @@ public sealed class MyController : Component
                     androidServer?.updateNewConnectionDeviceID(data.buttonValue, data.buttonName);
                     break;
                 case ProtocolWords.SendPlayerProfile:
-                    requestProfile?.Invoke(data.buttonName);
+                    if (IsLive(APIManager.Instance)) APIManager.Instance!.StartCoroutine(APIManager.Instance.OnUserGameDatas(data.buttonName));
                     break;
                 case ProtocolWords.SendGameID:
                     callGameID();
@@ -186,7 +181,7 @@ public sealed class MyController : Component
         androidServer.gameObject.SetActive(value);
         if (!value) return;
         androidServer.Connect();
-        startBackend?.Invoke();
+        if (IsLive(APIManager.Instance)) APIManager.Instance!.onCallInitApis();
     }
 
     public string getMyIP() => androidServer?.GetMyIP() ?? "";

@@ -14,11 +14,15 @@ public sealed class LandingPage : Component
     public bool openPairing;
     /// <summary>Shows where phones without the pairing code can connect.</summary>
     public Text? addressText;
+    public Image? qrImage;
+    public GameObject? qrInstruction;
 
     public override void Awake()
     {
         if (IsLive(WifiManager.Instance) && controllerQR_UI is not null && gameConnectUI is not null && connectPlayerTxt is not null && player2_img is not null)
             WifiManager.Instance!.BindLandingPage(controllerQR_UI, gameConnectUI, connectPlayerTxt, player2_img);
+        if (IsLive(Backend.APIManager.Instance) && qrImage is not null && qrInstruction is not null)
+            Backend.APIManager.Instance!.BindLandingPage(qrImage, qrInstruction);
     }
 
     public override void Update()

@@ -34,8 +34,15 @@ public static class LandingScene
             w.isLevelGame = settings.LevelGame;
             w.gameID = settings.GameId;
         });
-        var api = managers.AddComponent<APIManager>();
+        var encoder = managers.AddComponent<QrEncoder>();
+        var api = managers.AddComponent<APIManager>(a =>
+        {
+            a.backendEnabled = settings.BackendUrl is not null;
+            a.TVBaseURL = settings.BackendUrl is null ? "" : settings.BackendUrl.TrimEnd('/') + "/tv";
+            a.e_qrController = encoder;
+        });
         if (settings.DisableLog) managers.AddComponent<DebugLog>();
+        PairingOverlay.Build(managers.transform, api);
 
         Ui.Camera();
         var canvas = Ui.Canvas("LandingCanvas").transform;
@@ -49,7 +56,8 @@ public static class LandingScene
         skip.controllerQR_UI = controllerQr;
         skip.gameConnectUI = gameConnect;
         gameConnect.SetActive(false);
-        api.QRInstruction = instruction;
+        var code = gameConnect.transform.Find("QRFrame")!.Find("QRCode")!.gameObject.GetComponent<Image>()!;
+        api.BindLandingPage(code, instruction);
         skip.gameObject.AddComponent<LandingPage>(p =>
         {
             p.controllerQR_UI = controllerQr;
@@ -59,6 +67,8 @@ public static class LandingScene
             p.skipKey = skip;
             p.openPairing = settings.OpenPairing;
             p.addressText = gameConnect.transform.Find("Address")!.gameObject.GetComponent<Text>();
+            p.qrImage = code;
+            p.qrInstruction = instruction;
         });
 
         Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1030, 1600, 60, 34, Palette.Muted);
@@ -90,15 +100,21 @@ public static class LandingScene
         var panel = Ui.Panel(canvas, "GameConnect", 960, 590, 1500, 700);
         var t = panel.transform;
         var frame = Ui.Image(t, "QRFrame", -400, -10, 500, 500, UiArt.CodeFrame(500));
-        Ui.Text(frame.transform, "Placeholder", "The pairing code appears here", 0, 0, 360, 200, 38, Color.Hex(0x111936)).shadow = false;
+        // The code picture; its first child is the placeholder, hidden once a code has arrived.
+        var code = Ui.Image(frame.transform, "QRCode", 0, 0, 400, 400, null, Color.clear);
+        code.preserveAspect = true;
+        Ui.Text(code.transform, "Placeholder", "The pairing code appears here", 0, 0, 360, 200, 38, Color.Hex(0x111936)).shadow = false;
         Ui.Text(t, "Heading", "Scan to join", 260, -250, 760, 80, 64, Palette.Ink, TextAlign.Left);
         var instruction = Ui.Text(t, "Instruction",
             "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
             290, -90, 820, 200, 38, Palette.Muted, TextAlign.Left).gameObject;
         var prompt = Ui.Text(t, "ConnectPlayer", settings.Players == Protocol.SupportedGamePlayer.Two ? "Connect player 1" : "", 290, 35, 820, 70, 46, Palette.Flame, TextAlign.Left);
         var slots = Ui.Node(t, "PlayerSlots", 100, 125);
-        Ui.Image(slots.transform, "Player1", -130, 0, 84, 84, UiArt.Badge());
-        Ui.Text(slots.transform, "Player1Label", "P1", -130, 0, 84, 84, 36, Color.white).shadow = false;
+        if (settings.Players == Protocol.SupportedGamePlayer.Two)
+        {
+            Ui.Image(slots.transform, "Player1", -130, 0, 84, 84, UiArt.Badge());
+            Ui.Text(slots.transform, "Player1Label", "P1", -130, 0, 84, 84, 36, Color.white).shadow = false;
+        }
         var player2 = Ui.Node(slots.transform, "Player2", -20, 0);
         Ui.Image(player2.transform, "Badge", 0, 0, 84, 84, UiArt.Badge());
         Ui.Text(player2.transform, "Label", "P2", 0, 0, 84, 84, 36, Color.white).shadow = false;
