@@ -6,8 +6,9 @@ namespace Couchfire.TestKit;
 /// <summary>The real game on the headless clock.</summary>
 public sealed class GameWorld
 {
-    public GameWorld(GameSettings? settings = null, int startScene = 0, string? dataDir = null)
+    public GameWorld(GameSettings? settings = null, int startScene = 0, string? dataDir = null, string deviceId = "tv-device-1")
     {
+        Device.deviceUniqueIdentifier = deviceId;
         Settings = settings ?? Loopback();
         Clock = (Settings.Clock as ManualClock) ?? new ManualClock();
         Engine = CouchfireGame.CreateEngine(Settings, Device, null, Log, dataDir, startScene);
@@ -17,8 +18,9 @@ public sealed class GameWorld
 
     /// <summary>Settings for a TV on loopback with an ephemeral port and the game's own clock.</summary>
     public static GameSettings Loopback(Couchfire.Protocol.SupportedGamePlayer players = Couchfire.Protocol.SupportedGamePlayer.Single,
-        bool levelGame = false, bool openPairing = false, bool disableLog = false) => new()
+        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null) => new()
     {
+        BackendUrl = backend,
         Players = players,
         LevelGame = levelGame,
         OpenPairing = openPairing,

@@ -15,6 +15,8 @@ public sealed class CommandLineTests
     [InlineData("--players three", "--players: 'three' is not one, two or multi")]
     [InlineData("--port 70000", "--port: '70000' is not a port")]
     [InlineData("--port 0", "--port: '0' is not a port")]
+    [InlineData("--backend ftp://x", "--backend: 'ftp://x' is not embedded, off or an http(s) address")]
+    [InlineData("--backend nowhere", "--backend: 'nowhere' is not embedded, off or an http(s) address")]
     [InlineData("--port -1", "--port: '-1' is not a port")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {

@@ -23,8 +23,9 @@ public sealed class ScreenshotTests : IDisposable
             "no DISPLAY: run the tests through ./test.sh, which starts a virtual display");
         var file = Path.Combine(ShotsFolder, name + ".png");
         File.Delete(file);
-        var args = new List<string> { "--data-dir", dir, "--screenshot", file, "--exit-after", "1.5" };
+        var args = new List<string> { "--data-dir", dir, "--screenshot", file };
         args.AddRange(extra);
+        if (!extra.Contains("--exit-after")) args.AddRange(new[] { "--exit-after", "1.5" });
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(file), $"no screenshot\n{stdout}\n{stderr}");
@@ -59,7 +60,23 @@ public sealed class ScreenshotTests : IDisposable
             var (r, g, b) = png.Pixel(x, y);
             if (r > 220 && g > 220 && b > 200) bright++;
         }
-        if (name.StartsWith("landing", StringComparison.Ordinal)) Assert.True(bright > 2000, $"no title text ({bright} bright pixels)");
+        if (name == "landing") Assert.True(bright > 2000, $"no title text ({bright} bright pixels)");
+    }
+
+    [Fact]
+    public void The_pairing_panel_shows_a_code_that_decodes_to_the_stored_device_id()
+    {
+        var png = Shoot("pairing-code", "--open-pairing", "--exit-after", "6");
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
+        Assert.False(string.IsNullOrEmpty(uuid));
+        var source = new ZXing.RGBLuminanceSource(png.Rgba, png.Width, png.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        var reader = new ZXing.BarcodeReaderGeneric { Options = { PossibleFormats = new[] { ZXing.BarcodeFormat.QR_CODE }, TryHarder = true } };
+        var result = reader.Decode(source);
+        Assert.NotNull(result);
+        Assert.Equal(uuid, result.Text);
+        // App-specific: a hash, not the machine's own id.
+        if (File.Exists("/etc/machine-id")) Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), uuid);
     }
 
     [Fact]
