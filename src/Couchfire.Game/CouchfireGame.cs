@@ -11,13 +11,16 @@ public static class CouchfireGame
     /// <summary>The build order is fixed: code refers to the landing page and the home menu by index.</summary>
     public static SceneTable CreateScenes(GameSettings settings) => new SceneTable()
         .Add(LandingScene.Name, () => LandingScene.Build(settings))
-        .Add(SceneController.MenuScene, () => PlaceholderScene.Build("Home", "Start a run, rate the game and see the leaderboard."))
-        .Add(SceneController.TutorialScene, () => PlaceholderScene.Build("How to play", "Hold up and down to fly, press fire to shoot."))
-        .Add(SceneController.ShopScene, () => PlaceholderScene.Build("Skin store", "Spend stars on new looks for your craft."))
-        .Add(SceneController.SettingsScene, () => PlaceholderScene.Build("Settings", "Sound effects and music."))
-        .Add(SceneController.GameScene, () => PlaceholderScene.Build("Warzone", "The run itself."))
-        .Add(SceneController.EndScene, () => PlaceholderScene.Build("Run over", "Spin the lucky wheel and see your score."))
-        .Add(SceneController.MapSelection, () => PlaceholderScene.Build("Choose a warzone", "Unlock maps with diamonds."));
+        .Add(SceneController.MenuScene, () => MenuScene.Build(settings))
+        .Add(SceneController.TutorialScene, TutorialScene.Build)
+        .Add(SceneController.ShopScene, () => PlaceholderScene.Build("Skin store", "New looks for your craft, bought with stars.",
+            new[] { "Shop" }, ("Warzones", c => c.ChangeSceneToMapSelection), ("Play", c => c.ChangeSceneToTutorial), ("Home", c => c.ChangeSceneToMenu)))
+        .Add(SceneController.SettingsScene, SettingsScene.Build)
+        .Add(SceneController.GameScene, GameScenePlaceholder.Build)
+        .Add(SceneController.EndScene, () => PlaceholderScene.Build("Run over", "The lucky wheel and your score come here.",
+            new[] { "Wheel", "WheelFinish", "GameOver" }, ("Home", c => c.ChangeSceneToMenu)))
+        .Add(SceneController.MapSelection, () => PlaceholderScene.Build("Choose a warzone", "Maps unlocked with diamonds.",
+            new[] { "Selection" }, ("Home", c => c.ChangeSceneToMenu), ("Skin store", c => c.ChangeSceneToShop)));
 
     /// <summary>Clears the live-instance references, so one process can run one game after another.</summary>
     public static void ResetStatics()
@@ -26,6 +29,10 @@ public static class CouchfireGame
         MyController.ResetCallbacks();
         WifiManager.Instance = null;
         Backend.APIManager.Instance = null;
+        MenuController.Instance = null;
+        Player.Instance = null;
+        InterfaceSoundController.instance = null;
+        Progress.StarScore.instance = null;
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)

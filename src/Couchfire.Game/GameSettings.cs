@@ -18,6 +18,9 @@ public sealed class GameSettings
     public float KeepAliveSeconds { get; init; } = 40f;
     /// <summary>The backend's address (scheme, host, port); null runs without a backend.</summary>
     public string? BackendUrl { get; init; }
+    public string ShortLink { get; init; } = "https://couchfire.example/play";
+    public string RatingLink { get; init; } = "https://couchfire.example/rate";
+    public string LeaderboardId { get; init; } = "couchfire.best";
     /// <summary>Clock of the transports' timers; tests pass the headless clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

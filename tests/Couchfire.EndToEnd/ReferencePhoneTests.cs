@@ -22,7 +22,7 @@ public sealed class ReferencePhoneTests
         using var phone = Process.Start(start)!;
         try
         {
-            Assert.True(world.Pump(() => phone.HasExited, 20_000), "the bot did not finish");
+            Assert.True(world.Pump(() => phone.HasExited && presses.Count == 2, 20_000), "the bot did not finish");
             Assert.Equal(0, phone.ExitCode);
             Assert.Equal(new[] { "Down", "Select" }, presses);
             // The bot hung up when done: that ends the pairing and brings the TV back.

@@ -140,6 +140,83 @@ public static class UiArt
         return p.ToSprite("badge");
     });
 
+    /// <summary>The outline drawn round the focused button: bright, thick, readable across a room.</summary>
+    public static Sprite FocusRing(int w, int h) => Cached($"focus{w}x{h}", () =>
+    {
+        var p = new Painter(w, h);
+        p.RoundRectOutline(2, 2, w - 4, h - 4, (h - 4) / 2f, 8, Color.white);
+        p.RoundRectOutline(10, 10, w - 20, h - 20, (h - 20) / 2f, 3, Color.white.WithAlpha(0.45f));
+        return p.ToSprite("focus");
+    });
+
+    /// <summary>A speaker, with sound waves when on and a cross when off.</summary>
+    public static Sprite Speaker(bool on) => Cached($"speaker{on}", () =>
+    {
+        const int s = 96;
+        var p = new Painter(s, s);
+        var ink = Color.Hex(0x2A0F08);
+        p.RoundRect(14, 36, 18, 24, 3, ink);
+        p.Polygon(ink, new(30, 38), new(52, 20), new(52, 76), new(30, 58));
+        if (on)
+        {
+            p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(50, 48)) - 16) - 3 + (x < 58 ? 99 : 0), ink);
+            p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(50, 48)) - 30) - 3 + (x < 62 ? 99 : 0), ink);
+        }
+        else
+        {
+            p.Line(new(62, 34), new(86, 62), 7, Color.Hex(0xB3261E));
+            p.Line(new(86, 34), new(62, 62), 7, Color.Hex(0xB3261E));
+        }
+        return p.ToSprite(on ? "speaker on" : "speaker off");
+    });
+
+    /// <summary>A note, with a cross when the music is off.</summary>
+    public static Sprite Note(bool on) => Cached($"note{on}", () =>
+    {
+        const int s = 96;
+        var p = new Painter(s, s);
+        var ink = Color.Hex(0x2A0F08);
+        p.Circle(30, 70, 12, ink);
+        p.Circle(66, 62, 12, ink);
+        p.RoundRect(38, 18, 6, 52, 2, ink);
+        p.RoundRect(74, 12, 6, 50, 2, ink);
+        p.Polygon(ink, new(38, 18), new(80, 10), new(80, 24), new(38, 32));
+        if (!on)
+        {
+            p.Line(new(14, 14), new(86, 86), 7, Color.Hex(0xB3261E));
+        }
+        return p.ToSprite(on ? "note on" : "note off");
+    });
+
+    /// <summary>A cut gem, for diamonds.</summary>
+    public static Sprite Gem() => Cached("gem", () =>
+    {
+        const int s = 128;
+        var p = new Painter(s, s);
+        p.Glow(64, 64, 64, Palette.Sky.WithAlpha(0.35f));
+        p.Polygon(Color.Hex(0x7FE7FF), new(30, 44), new(98, 44), new(64, 112));
+        p.Polygon(Color.Hex(0xBFF4FF), new(42, 22), new(86, 22), new(98, 44), new(30, 44));
+        p.Polygon(Color.Hex(0x3FB6E0), new(64, 44), new(98, 44), new(64, 112));
+        return p.ToSprite("gem");
+    });
+
+    /// <summary>A gold star, for the star currency.</summary>
+    public static Sprite Star() => Cached("star", () =>
+    {
+        const int s = 128;
+        var p = new Painter(s, s);
+        p.Glow(64, 64, 64, Palette.Flame.WithAlpha(0.35f));
+        var pts = new Vector2[10];
+        for (var k = 0; k < 10; k++)
+        {
+            var a = -MathF.PI / 2 + k * MathF.PI / 5;
+            var r = k % 2 == 0 ? 54f : 22f;
+            pts[k] = new Vector2(64 + r * MathF.Cos(a), 66 + r * MathF.Sin(a));
+        }
+        p.Polygon(Color.Hex(0xFFC93C), pts);
+        return p.ToSprite("star");
+    });
+
     /// <summary>A spinner ring with a bright head.</summary>
     public static Sprite Ring() => Cached("ring", () =>
     {

@@ -69,6 +69,8 @@ public static class Ui
         });
         img.gameObject.AddComponent<SelectAnimation>();
         Text(img.transform, "Label", label, 0, 0, w - 40, h, h * 0.42f, Color.Hex(0x2A0F08)).shadow = false;
+        var ring = Image(img.transform, "Focus", 0, 0, w + 28, h + 28, UiArt.FocusRing(w + 28, h + 28), Palette.Sky);
+        ring.gameObject.AddComponent<FocusGlow>(f => f.button = button);
         if (onClick is not null) button.onClick.AddListener(onClick);
         return button;
     }

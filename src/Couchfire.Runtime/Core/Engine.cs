@@ -43,6 +43,7 @@ public sealed class Engine
         Physics = new Physics2DWorld(this);
         EventSystem = new EventSystem(this);
         startScene = options.StartScene;
+        Leaderboard = options.Leaderboard ?? new LocalLeaderboard(options.DataDirectory);
         Current = this;
         Debug.logEnabled = true;
         Prefs.Load();
@@ -61,6 +62,7 @@ public sealed class Engine
     public ILogSink LogSink { get; }
     public string? DataDirectory { get; }
     public PreferenceStore Prefs { get; }
+    public ILeaderboardService Leaderboard { get; }
     public InputState Input { get; } = new();
     public EventSystem EventSystem { get; }
     public RenderRegistry Render { get; } = new();

@@ -10,4 +10,6 @@ public sealed class EngineOptions
     /// <summary>Folder for preferences and logs; null keeps preferences in memory only.</summary>
     public string? DataDirectory { get; init; }
     public int StartScene { get; init; }
+    /// <summary>The social service; by default a local leaderboard in the data folder.</summary>
+    public ILeaderboardService? Leaderboard { get; init; }
 }

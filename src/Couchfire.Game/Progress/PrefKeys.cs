@@ -1,0 +1,21 @@
+namespace Couchfire.Game.Progress;
+
+/// <summary>The keys the game keeps in the device's preference store, exactly as stored.</summary>
+public static class PrefKeys
+{
+    public const string Diamond = "Diamond";
+    public const string Star = "Star";
+    public const string Score = "score";
+    public const string BestScore = "bestScore";
+    public const string NowBestScore = "nowBestScore";
+    public const string CurrentSelectedSkin = "_currentSelectedSkin";
+    public const string StateSound = "_stateSound";
+    public const string StateMusic = "_stateMusic";
+    public const string Uuid = "UUID";
+
+    /// <summary>1 = skin owned; skin 0 is owned by default.</summary>
+    public static string PlayerAvailable(int skin) => "_playerAvaliable" + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>1 = map locked (the reverse sense of the skin keys); map 1 is unlocked by default.</summary>
+    public static string Warzone(int mapNumber) => "warzone_" + mapNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,222 @@
+using System.Globalization;
+using Couchfire.Game.Backend;
+using Couchfire.Game.Gameplay;
+using Couchfire.Protocol;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.RemoteLink;
+
+/// <summary>
+/// The screen state of a navigable scene and a row/column focus over its buttons, moved and pressed
+/// from the phones; every screen change the phones must know about is sent to them.
+/// </summary>
+public sealed class MenuController : Component
+{
+    public static MenuController? Instance;
+
+    public Button[] gameAreaBtn = Array.Empty<Button>();
+    public UIWindow[] uiButtons = Array.Empty<UIWindow>();
+    public string currentState = "";
+    public Button? currentBtn;
+    public int screenIndex;
+    public int currentRow;
+    public int currentClm;
+
+    public override void Awake()
+    {
+        if (!IsLive(Instance)) Instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public override void OnEnable()
+    {
+        MyController.onNextButton += onNext;
+        MyController.onPreviousButton += onPrevious;
+        MyController.onUpButton += onUp;
+        MyController.onDownButton += onDown;
+        MyController.onSelectButton += onSelect;
+        MyController.onGameButton += onGameButtonHit;
+    }
+
+    public override void OnDisable()
+    {
+        MyController.onNextButton -= onNext;
+        MyController.onPreviousButton -= onPrevious;
+        MyController.onUpButton -= onUp;
+        MyController.onDownButton -= onDown;
+        MyController.onSelectButton -= onSelect;
+        MyController.onGameButton -= onGameButtonHit;
+    }
+
+    public override void Start()
+    {
+        var state = SceneManager.GetActiveScene().buildIndex switch
+        {
+            1 => StaticData.Home,
+            5 => StaticData.GameArea,
+            3 => StaticData.ShopScreen,
+            6 => StaticData.SpinWheel,
+            7 => StaticData.SelectionScreen,
+            _ => StaticData.Tutorial,
+        };
+        onSetState(state);
+    }
+
+    public override void Update()
+    {
+        // After a Select the pulse comes back on the next frame; in the game scene the button rests.
+        if (currentBtn is null || currentState == StaticData.GameArea) return;
+        var pulse = currentBtn.GetComponent<SelectAnimation>();
+        if (pulse is { isSelect: false }) pulse.isSelect = true;
+    }
+
+    public void onSetState(string state)
+    {
+        if (string.Equals(state, currentState, StringComparison.Ordinal)) return;
+        if (IsLive(APIManager.Instance)) APIManager.Instance!.UserProfileObj?.SetActive(state == StaticData.Home);
+        currentState = state;
+        var controller = MyController.Instance;
+        switch (state)
+        {
+            case StaticData.Home:
+                Focus(state, 0, 0);
+                if (controller is { isGameStart: true }) Send(StaticData.Home, StaticData.Home);
+                break;
+            case StaticData.ShopScreen:
+                Focus(state, 2, 0);
+                Send(StaticData.ShopScreen, "");
+                break;
+            case StaticData.LevelScreen:
+                Focus(state, 1, 0);
+                Send(StaticData.LevelScreen, "");
+                break;
+            case StaticData.LevelFinish:
+                Focus(state, 0, 2);
+                break;
+            case StaticData.SelectionScreen:
+                Focus(state, 1, 0);
+                Send(StaticData.SelectionScreen, StaticData.SelectionScreen);
+                break;
+            case StaticData.SpinWheel:
+            case StaticData.SpinWheelFinish:
+            case StaticData.GamePause:
+                Focus(state, 0, 0);
+                Send(state, state);
+                break;
+            case StaticData.GameOver:
+                Focus(state, 0, 0);
+                Send(StaticData.GameOver, PlayerPrefs.GetInt("score").ToString(CultureInfo.InvariantCulture));
+                break;
+            case StaticData.GameArea:
+            case StaticData.Tutorial:
+                Send(state, state);
+                break;
+        }
+    }
+
+    private static void Send(string name, string msg) => MyController.Instance?.sendMessage(name, msg, null);
+
+    private void Focus(string window, int row, int clm) => onSetCurrentButtonDetails(getScreenIndex(window), row, clm);
+
+    public int getScreenIndex(string name)
+    {
+        var found = -1;
+        for (var i = 0; i < uiButtons.Length; i++)
+            if (string.Equals(uiButtons[i].windowName, name, StringComparison.Ordinal)) found = i;
+        return found;
+    }
+
+    public void onSetCurrentButtonDetails(int screenRowIdx, int r, int c)
+    {
+        screenIndex = screenRowIdx;
+        currentRow = r;
+        currentClm = c;
+        Debug.Log($"screenIndex: {screenRowIdx}, row: {r}, clm: {c}");
+        var pulse = currentBtn?.GetComponent<SelectAnimation>();
+        if (pulse is not null) pulse.isSelect = false;
+        // A screen or cell the scene does not have leaves no button focused.
+        currentBtn = ButtonAt(screenRowIdx, r, c);
+        if (currentBtn is null)
+        {
+            Debug.Log("currentBtn: none");
+            return;
+        }
+        Debug.Log("currentBtn: " + currentBtn.gameObject.name);
+        EventSystem.current.SetSelectedGameObject(currentBtn.gameObject);
+    }
+
+    private Button? ButtonAt(int screen, int row, int clm)
+    {
+        if (screen < 0 || screen >= uiButtons.Length) return null;
+        var rows = uiButtons[screen].buttonsRow;
+        if (row < 0 || row >= rows.Count) return null;
+        var cols = rows[row].buttonsColumn;
+        return clm >= 0 && clm < cols.Count ? cols[clm] : null;
+    }
+
+    private List<UIButtons>? Rows => screenIndex >= 0 && screenIndex < uiButtons.Length ? uiButtons[screenIndex].buttonsRow : null;
+
+    private bool Frozen => currentState == StaticData.Tutorial;
+
+    public void onUp()
+    {
+        if (Frozen || Rows is not { } rows || currentRow == 0 || currentRow - 1 >= rows.Count) return;
+        var row = currentRow - 1;
+        onSetCurrentButtonDetails(screenIndex, row, rows[row].buttonsColumn.Count > currentClm ? currentClm : 0);
+    }
+
+    public void onDown()
+    {
+        if (Frozen || Rows is not { } rows || currentRow + 1 >= rows.Count) return;
+        var row = currentRow + 1;
+        onSetCurrentButtonDetails(screenIndex, row, rows[row].buttonsColumn.Count > currentClm ? currentClm : 0);
+    }
+
+    public void onPrevious()
+    {
+        if (Frozen || currentClm - 1 < 0) return;
+        onSetCurrentButtonDetails(screenIndex, currentRow, currentClm - 1);
+    }
+
+    public void onNext()
+    {
+        if (Frozen || Rows is not { } rows || currentRow >= rows.Count || currentClm + 1 >= rows[currentRow].buttonsColumn.Count) return;
+        onSetCurrentButtonDetails(screenIndex, currentRow, currentClm + 1);
+    }
+
+    public void onSelect()
+    {
+        if (Frozen || currentBtn is not { alive: true } button || !button.interactable) return;
+        var pulse = button.GetComponent<SelectAnimation>();
+        if (pulse is not null) pulse.isSelect = false;
+        button.onClick.Invoke();
+    }
+
+    public void onGameButtonHit(string msg)
+    {
+        if (Frozen) return;
+        if (!ControllerJson.TryParse(msg, out var data, out _)) return;
+        Debug.Log("Button Name: " + data.buttonName);
+        if (data.buttonName is ProtocolWords.BoostUp or ProtocolWords.BoostDown)
+        {
+            var up = data.buttonName == ProtocolWords.BoostUp;
+            var player = Player.Instance;
+            if (!IsLive(player)) return;
+            if (data.isPointerUP) player!.OnPointerDown(up);
+            else player!.OnPointerUp(up);
+            return;
+        }
+        foreach (var b in gameAreaBtn)
+        {
+            if (b is { alive: true } && string.Equals(b.gameObject.name, data.buttonName, StringComparison.Ordinal))
+            {
+                b.onClick.Invoke();
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Couchfire.Game.Art;
+using Couchfire.Game.Gameplay;
+using Couchfire.Game.Progress;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Scenes;
+
+/// <summary>Build index 1: the home menu. Start, the leaderboard, sharing, rating and the two sound switches, all reachable from the phone.</summary>
+public static class MenuScene
+{
+    public static void Build(GameSettings settings)
+    {
+        var canvas = SceneKit.Stage("Menu");
+        var switcher = new GameObject("SceneController").AddComponent<SceneController>();
+        SceneKit.Title(canvas, "COUCHFIRE");
+        Ui.Text(canvas, "Tagline", "Fly, shoot and collect with your phone as the controller.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);
+
+        var services = new GameObject("Services");
+        var rate = services.AddComponent<RateUs>(r =>
+        {
+            r.sceneController = switcher;
+            r.link = settings.RatingLink;
+        });
+        var share = services.AddComponent<Share>(s => s.shortLink = settings.ShortLink);
+        var center = services.AddComponent<GameCenter>(g => g.leaderboardId = settings.LeaderboardId);
+
+        var start = Ui.Button(canvas, "Start", "START", 960, 440, 640, 150, rate.onStartBtn);
+        var board = Ui.Button(canvas, "Leaderboard", "Leaderboard", 540, 640, 400, 110, () =>
+        {
+            center.SaveBestScore();
+            center.ShowLeaderboard();
+        });
+        var shareBtn = Ui.Button(canvas, "Share", "Share score", 960, 640, 400, 110, share.ShareToTwitter);
+        var rateBtn = Ui.Button(canvas, "Rate", "Rate us", 1380, 640, 400, 110, rate.OpenURL);
+
+        var (soundBtn, musicBtn) = SoundSwitches.Build(canvas, 540, 800, 960, 800, 400, 110);
+        var settingsBtn = Ui.Button(canvas, "Settings", "Settings", 1380, 800, 400, 110, switcher.ChangeSceneToSettings);
+
+        // Shown once start is pressed, while the map selection loads.
+        var ready = Ui.Panel(canvas, "GetReady", 960, 540, 900, 420);
+        Ui.Image(ready.transform, "Craft", 0, -60, 220, 220, UiArt.Logo());
+        Ui.Text(ready.transform, "Text", "Get ready!", 0, 110, 800, 110, 84, Palette.Flame);
+        ready.SetActive(false);
+        rate.player = ready;
+
+        var leaderboard = LeaderboardScreen.Build(canvas, center);
+
+        SceneKit.Menu(new[]
+        {
+            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn, settingsBtn }),
+            SceneKit.Window(LeaderboardScreen.WindowName, new[] { leaderboard.closeButton! }),
+        });
+        SceneKit.PhoneHint(canvas);
+    }
+}

@@ -1,0 +1,74 @@
+using Couchfire.Game.Art;
+using Couchfire.Game.Gameplay;
+using Couchfire.Game.RemoteLink;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Scenes;
+
+/// <summary>What every scene has: camera, sound, the phones' screen state.</summary>
+public static class SceneKit
+{
+    /// <summary>The shared sound controller; each scene makes one and the one already alive keeps its place.</summary>
+    public static void Sound()
+    {
+        var go = new GameObject("SoundController");
+        AudioSource Source(string name, AudioClip clip, bool loop = false, float volume = 1f)
+        {
+            var child = new GameObject(name);
+            child.transform.SetParent(go.transform, false);
+            return child.AddComponent<AudioSource>(a =>
+            {
+                a.clip = clip;
+                a.loop = loop;
+                a.volume = volume;
+            });
+        }
+        var browsing = Source("Browsing", SoundArt.MenuMusic, loop: true, volume: 0.55f);
+        var bg = Source("BG", SoundArt.GameMusic, loop: true, volume: 0.55f);
+        go.AddComponent<InterfaceSoundController>(s =>
+        {
+            s.Browsing = browsing;
+            s.BG = bg;
+            s.Diamond = Source("Diamond", SoundArt.Diamond);
+            s.Click = Source("Click", SoundArt.Click, volume: 0.7f);
+            s.Death = Source("Death", SoundArt.Death);
+            s.Fire = Source("Fire", SoundArt.Fire, volume: 0.6f);
+        });
+        go.AddComponent<BackgroundMusicController>(m => m.backgroundMusic = browsing);
+    }
+
+    public static MenuController Menu(UIWindow[] windows, Button[]? gameArea = null) =>
+        new GameObject("MenuController").AddComponent<MenuController>(m =>
+        {
+            m.uiButtons = windows;
+            m.gameAreaBtn = gameArea ?? Array.Empty<Button>();
+        });
+
+    public static UIWindow Window(string name, params Button[][] rows)
+    {
+        var w = new UIWindow { windowName = name };
+        foreach (var row in rows) w.buttonsRow.Add(new UIButtons { buttonsColumn = row.ToList() });
+        return w;
+    }
+
+    /// <summary>Camera, sound, a canvas with the night backdrop; returns the canvas.</summary>
+    public static Transform Stage(string name)
+    {
+        Ui.Camera();
+        Sound();
+        var canvas = Ui.Canvas(name + "Canvas").transform;
+        Ui.Backdrop(canvas);
+        return canvas;
+    }
+
+    /// <summary>A title row with the game's mark, for screens below the landing page.</summary>
+    public static void Title(Transform canvas, string title, float y = 110)
+    {
+        Ui.Image(canvas, "Logo", 150, y, 140, 140, UiArt.Logo());
+        Ui.Text(canvas, "Title", title, 810, y, 1100, 120, 84, Palette.Ink, TextAlign.Left);
+    }
+
+    /// <summary>The phone hint at the bottom of navigable screens.</summary>
+    public static void PhoneHint(Transform canvas, string text = "On your phone: arrows move the highlight, Select presses it") =>
+        Ui.Text(canvas, "PhoneHint", text, 960, 1035, 1700, 56, 32, Palette.Muted);
+}

@@ -1,0 +1,35 @@
+using Couchfire.Game.Art;
+using Couchfire.Game.Gameplay;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Scenes;
+
+/// <summary>The short how-to-play; the game starts by itself after five seconds.</summary>
+public static class TutorialScene
+{
+    public static void Build()
+    {
+        var canvas = SceneKit.Stage("Tutorial");
+        var switcher = new GameObject("SceneController").AddComponent<SceneController>();
+        SceneKit.Title(canvas, "How to play");
+        Card(canvas, 380, UiArt.Phone(), 360, 206, "Fly", "Hold BoostUp or BoostDown on your phone to climb or dive.");
+        Card(canvas, 960, UiArt.Logo(), 230, 230, "Shoot", "Your craft fires at the enemies coming from the right. One hit from them ends the run.");
+        Card(canvas, 1540, UiArt.Gem(), 200, 200, "Collect", "Grab diamonds to unlock warzones and stars to buy new skins.");
+        Ui.Image(canvas, "Star", 1640, 420, 110, 110, UiArt.Star());
+        var countdown = Ui.Text(canvas, "Countdown", "", 960, 930, 900, 90, 60, Palette.Flame);
+        new GameObject("Tutorial").AddComponent<TutorialStart>(t =>
+        {
+            t.sceneController = switcher;
+            t.countdown = countdown;
+        });
+        SceneKit.Menu(Array.Empty<RemoteLink.UIWindow>());
+    }
+
+    private static void Card(Transform canvas, float x, Sprite art, float w, float h, string title, string text)
+    {
+        var card = Ui.Panel(canvas, title + "Card", x, 560, 520, 560).transform;
+        Ui.Image(card, "Art", 0, -130, w, h, art);
+        Ui.Text(card, "Heading", title, 0, 40, 460, 80, 60, Palette.Flame);
+        Ui.Text(card, "Text", text, 0, 170, 440, 180, 36, Palette.Ink);
+    }
+}
