@@ -35,7 +35,10 @@ public sealed class ScreenshotTests : IDisposable
     [Theory]
     [InlineData("landing")]
     [InlineData("landing-pairing", "--open-pairing")]
-    [InlineData("menu-placeholder", "--scene", "MenuScene")]
+    [InlineData("home-menu", "--scene", "MenuScene", "--backend", "off")]
+    [InlineData("tutorial", "--scene", "TutorialScene", "--backend", "off")]
+    [InlineData("settings", "--scene", "SettingsScene", "--backend", "off")]
+    [InlineData("game-placeholder", "--scene", "GameScene", "--backend", "off")]
     public void The_window_shows_a_drawn_screen(string name, params string[] extra)
     {
         var png = Shoot(name, extra);
@@ -77,6 +80,50 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal(uuid, result.Text);
         // App-specific: a hash, not the machine's own id.
         if (File.Exists("/etc/machine-id")) Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), uuid);
+    }
+
+    [Fact]
+    public void A_phone_opens_the_leaderboard_from_the_home_menu()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        var file = Path.Combine(ShotsFolder, "leaderboard-by-phone.png");
+        File.Delete(file);
+        var port = FreePort();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port.ToString(),
+                     "--screenshot", file, "--exit-after", "12" })
+            start.ArgumentList.Add(a);
+        using var tv = System.Diagnostics.Process.Start(start)!;
+        var listening = new ManualResetEventSlim();
+        tv.OutputDataReceived += (_, e) => { if (e.Data?.Contains("OnTCPSOpen") == true) listening.Set(); };
+        tv.BeginOutputReadLine();
+        tv.BeginErrorReadLine();
+        Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not start its server");
+        // Ready twice starts the game; Down, Select opens the leaderboard; the phone stays until the shot.
+        var script = "Ready,Ready,wait,Down,Select," + string.Join(",", Enumerable.Repeat("wait", 40));
+        var phone = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port.ToString(), "--bot", script, "--delay", "300" })
+            phone.ArgumentList.Add(a);
+        using var bot = System.Diagnostics.Process.Start(phone)!;
+        Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(60)));
+        if (!bot.WaitForExit(TimeSpan.FromSeconds(20))) bot.Kill();
+        var png = PngImage.Load(file);
+        // The leaderboard panel's title is in the flame colour near the top middle.
+        var flame = 0;
+        for (var y = 80; y < 200; y++)
+        for (var x = 450; x < 830; x++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 200 && g > 130 && g < 200 && b < 110) flame++;
+        }
+        Assert.True(flame > 800, $"no leaderboard title ({flame} pixels)");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
     [Fact]

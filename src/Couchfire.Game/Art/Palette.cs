@@ -12,6 +12,6 @@ public static class Palette
     public static readonly Color Sky = Color.Hex(0x4FD1FF);
     public static readonly Color Ink = Color.Hex(0xF4F1EA);
     public static readonly Color Muted = Color.Hex(0xB9C2E0);
-    public static readonly Color PanelFill = Color.Hex(0x111936, 0.88f);
+    public static readonly Color PanelFill = Color.Hex(0x111936, 0.94f);
     public static readonly Color PanelEdge = Color.Hex(0x4FD1FF, 0.55f);
 }

@@ -19,19 +19,20 @@ public sealed class LeaderboardScreen : Component
 
     public static LeaderboardScreen Build(Transform canvas, GameCenter center)
     {
-        var panel = Ui.Panel(canvas, "LeaderboardPanel", 960, 540, 1100, 820);
-        Ui.Text(panel.transform, "Title", "Leaderboard", 0, -330, 1000, 100, 72, Palette.Flame);
-        var list = Ui.Text(panel.transform, "Scores", "", 0, -10, 900, 520, 44, Palette.Ink);
+        var (modal, box) = Ui.Modal(canvas, "LeaderboardPanel", 1100, 820);
+        Ui.Text(box, "Title", "Leaderboard", 0, -330, 1000, 100, 72, Palette.Flame);
+        var list = Ui.Text(box, "Scores", "", 0, -10, 900, 520, 44, Palette.Ink);
         list.verticalAlignment = TextVerticalAlign.Top;
         list.alignment = TextAlign.Left;
         list.lineSpacing = 1.3f;
+        var panel = modal;
         var screen = panel.AddComponent<LeaderboardScreen>(s =>
         {
             s.panel = panel;
             s.listText = list;
             s.leaderboardId = center.leaderboardId;
         });
-        screen.closeButton = Ui.Button(panel.transform, "Close", "Close", 0, 320, 380, 110, screen.Close);
+        screen.closeButton = Ui.Button(box, "Close", "Close", 0, 320, 380, 110, screen.Close);
         panel.SetActive(false);
         // The panel starts hidden, so the service's request is heard from a holder that is always on.
         new GameObject("LeaderboardListener").AddComponent<LeaderboardListener>(l => l.screen = screen);
@@ -44,7 +45,7 @@ public sealed class LeaderboardScreen : Component
         var sb = new StringBuilder();
         if (scores.Count == 0) sb.Append("No scores yet. Finish a run to set the first one!");
         for (var i = 0; i < Math.Min(10, scores.Count); i++)
-            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}.  {scores[i].user}   {scores[i].score}").Append('\n');
+            sb.Append(CultureInfo.InvariantCulture, $"{i + 1,2}.   {scores[i].user,-16}  {scores[i].score,8:N0}").Append('\n');
         if (listText is not null) listText.text = sb.ToString().TrimEnd('\n');
         panel?.SetActive(true);
         var menu = MenuController.Instance;

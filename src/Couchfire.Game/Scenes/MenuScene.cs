@@ -37,9 +37,9 @@ public static class MenuScene
         var settingsBtn = Ui.Button(canvas, "Settings", "Settings", 1380, 800, 400, 110, switcher.ChangeSceneToSettings);
 
         // Shown once start is pressed, while the map selection loads.
-        var ready = Ui.Panel(canvas, "GetReady", 960, 540, 900, 420);
-        Ui.Image(ready.transform, "Craft", 0, -60, 220, 220, UiArt.Logo());
-        Ui.Text(ready.transform, "Text", "Get ready!", 0, 110, 800, 110, 84, Palette.Flame);
+        var (ready, readyBox) = Ui.Modal(canvas, "GetReady", 900, 420);
+        Ui.Image(readyBox, "Craft", 0, -60, 220, 220, UiArt.Logo());
+        Ui.Text(readyBox, "Text", "Get ready!", 0, 110, 800, 110, 84, Palette.Flame);
         ready.SetActive(false);
         rate.player = ready;
 

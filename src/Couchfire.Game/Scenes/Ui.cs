@@ -75,6 +75,15 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A panel over a dimmed screen that also catches the pointer; returns the dim layer (show and hide it) and the panel.</summary>
+    public static (GameObject modal, Transform panel) Modal(Transform parent, string name, int w, int h)
+    {
+        var dim = Image(parent, name, 960, 540, 1920, 1080, null, Color.Hex(0x050814, 0.78f));
+        dim.raycastTarget = true;
+        var panel = Panel(dim.transform, "Panel", 0, 0, w, h);
+        return (dim.gameObject, panel.transform);
+    }
+
     /// <summary>The full-screen night backdrop, which also catches stray clicks.</summary>
     public static Image Backdrop(Transform parent)
     {

@@ -1,0 +1,161 @@
+using Couchfire.Game.Gameplay;
+using Couchfire.Game.RemoteLink;
+using Couchfire.Protocol;
+using Couchfire.Runtime;
+
+namespace Couchfire.EndToEnd;
+
+/// <summary>The menus as a phone drives them, on a headless TV.</summary>
+public sealed class MenuFlowTests
+{
+    private static (GameWorld tv, TestPhone phone) Started(SupportedGamePlayer players = SupportedGamePlayer.Single)
+    {
+        var tv = new GameWorld(GameWorld.Loopback(players));
+        var port = tv.StartPairing();
+        var phone = TestPhone.Connect(port);
+        Assert.True(tv.Pump(() => tv.Wifi.isClientConnected));
+        phone.Press("Ready", 1);
+        phone.Press("Ready", 1);
+        return (tv, phone);
+    }
+
+    private static MenuController Menu => MenuController.Instance!;
+
+    private static string Focused => Menu.currentBtn?.gameObject.name ?? "";
+
+    private static void Press(GameWorld tv, TestPhone phone, string button, int player = 1, string screen = "Home")
+    {
+        var before = tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal));
+        phone.Press(button, player, screen);
+        Assert.True(tv.Pump(() => tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal)) > before));
+    }
+
+    [Fact]
+    public void After_the_start_the_phone_is_told_home_and_moves_the_focus_by_the_grid_rules()
+    {
+        var (tv, phone) = Started();
+        using var _ = phone;
+        Assert.True(tv.Pump(() => phone.Got("Home", "")));
+        Assert.True(tv.Pump(() => Focused == "Start"));
+        Assert.Same(Menu.currentBtn!.gameObject, EventSystem.current.currentSelectedGameObject);
+
+        var path = new (string button, string focus)[]
+        {
+            ("Up", "Start"),          // top edge
+            ("Previous", "Start"),    // left edge
+            ("Down", "Leaderboard"),
+            ("Next", "Share"),
+            ("Next", "Rate"),
+            ("Next", "Rate"),         // right edge
+            ("Down", "Settings"),     // same column in a row as long
+            ("Down", "Settings"),     // bottom edge
+            ("Previous", "MusicSwitch"),
+            ("Up", "Share"),
+            ("Up", "Start"),          // a one-button row: column 0
+        };
+        foreach (var (button, focus) in path)
+        {
+            Press(tv, phone, button);
+            Assert.Equal(focus, Focused);
+        }
+        tv.Step(2);
+        Assert.True(Menu.currentBtn!.GetComponent<SelectAnimation>()!.isSelect);
+    }
+
+    [Fact]
+    public void Select_presses_the_focused_button_and_every_screen_change_reaches_the_phone()
+    {
+        var (tv, phone) = Started();
+        using var _ = phone;
+        Assert.True(tv.Pump(() => phone.Got("Home")));
+        Press(tv, phone, "Down");
+        Press(tv, phone, "Down");
+        Press(tv, phone, "Next");
+        Press(tv, phone, "Next");
+        Assert.Equal("Settings", Focused);
+        Press(tv, phone, "Select");
+        Assert.True(tv.Pump(() => tv.Scene == "SettingsScene" && phone.Got("Tutorial", "")));
+        // The settings screen rests the phones' navigation.
+        var focus = Menu.currentBtn;
+        Press(tv, phone, "Down", screen: "Tutorial");
+        Assert.Same(focus, Menu.currentBtn);
+
+        // Through the rest of the flow with the scene switches the buttons are bound to.
+        SceneManager.LoadScene("MapSelection");
+        Assert.True(tv.Pump(() => phone.Got("Selection", "")));
+        Assert.Equal("Skinstore", Focused);
+        Press(tv, phone, "Select", screen: "Selection");
+        Assert.True(tv.Pump(() => tv.Scene == "ShopScene" && phone.Got("Shop", "")));
+        Assert.Equal("Home", Focused);
+        SceneManager.LoadScene("GameScene");
+        Assert.True(tv.Pump(() => phone.Got("GameScene", "GameScene")));
+        phone.Press("Pause", 1, "GameScene");
+        Assert.True(tv.Pump(() => phone.Got("GamePause", "")));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("Resume", Focused);
+        Press(tv, phone, "Select", screen: "GamePause");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(tv.Pump(() => phone.Records.Count(r => r.screenName == "GameScene") == 2));
+        SceneManager.LoadScene("EndScene");
+        Assert.True(tv.Pump(() => phone.Got("Wheel", "")));
+    }
+
+    [Fact]
+    public void The_start_button_shows_get_ready_and_opens_the_map_selection_after_three_and_a_half_seconds()
+    {
+        var (tv, phone) = Started();
+        using var _ = phone;
+        Assert.True(tv.Pump(() => phone.Got("Home") && Focused == "Start"));
+        Press(tv, phone, "Select");
+        Assert.True(GameObject.Find("GetReady")!.activeSelf);
+        tv.RunFor(3.4);
+        Assert.Equal("MenuScene", tv.Scene);
+        tv.RunFor(0.2);
+        Assert.Equal("MapSelection", tv.Scene);
+    }
+
+    [Fact]
+    public void In_a_two_player_game_player_two_steers_only_in_the_game_scene()
+    {
+        var (tv, first) = Started(SupportedGamePlayer.Two);
+        using var _f = first;
+        using var second = TestPhone.Connect(tv.Server._tcpServer!.Endpoints[0].Port, "127.0.0.2");
+        Assert.True(tv.Pump(() => tv.Server.ConnectedIPs.Count == 2));
+        second.Press("Ready", 2);
+        Assert.True(tv.Pump(() => tv.Scene == "MenuScene" && Focused == "Start"));
+        second.Press("Down", 2, "Home");
+        tv.Pump(() => false, 30);
+        Assert.Equal("Start", Focused);
+
+        SceneManager.LoadScene("GameScene");
+        Assert.True(tv.Pump(() => Player.Instance is { alive: true }));
+        second.Press("BoostUp", 2, "GameScene", pointer: true);
+        Assert.True(tv.Pump(() => Player.Instance!.isUpHeld));
+        // The same press from the menu screen name is a menu input, and is dropped.
+        second.Press("BoostDown", 2, "Home", pointer: true);
+        tv.Pump(() => false, 30);
+        Assert.False(Player.Instance!.isDownHeld);
+    }
+
+    [Fact]
+    public void Boost_presses_and_releases_reach_the_craft()
+    {
+        var (tv, phone) = Started();
+        using var _ = phone;
+        Assert.True(tv.Pump(() => phone.Got("Home")));
+        SceneManager.LoadScene("GameScene");
+        Assert.True(tv.Pump(() => Player.Instance is { alive: true } && MenuController.Instance is { currentState: "GameScene" }));
+        var craft = Player.Instance!;
+        var y0 = craft.transform.localPosition.Y;
+        phone.Press("BoostUp", 1, "GameScene", pointer: true);
+        Assert.True(tv.Pump(() => craft.isUpHeld));
+        tv.RunFor(0.3);
+        Assert.True(craft.transform.localPosition.Y < y0, "the craft climbs while BoostUp is held");
+        phone.Press("BoostUp", 1, "GameScene", pointer: false);
+        Assert.True(tv.Pump(() => !craft.isUpHeld));
+        phone.Press("BoostDown", 1, "GameScene", pointer: true);
+        Assert.True(tv.Pump(() => craft.isDownHeld));
+        phone.Press("BoostDown", 1, "GameScene", pointer: false);
+        Assert.True(tv.Pump(() => !craft.isDownHeld));
+    }
+}

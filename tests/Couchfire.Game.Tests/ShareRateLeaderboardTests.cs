@@ -1,0 +1,78 @@
+using Couchfire.Game.Progress;
+using Couchfire.Game.RemoteLink;
+using Couchfire.Game.Scenes;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Tests;
+
+public sealed class ShareRateLeaderboardTests
+{
+    [Fact]
+    public void Sharing_opens_the_post_composer_with_every_value_escaped()
+    {
+        var world = new GameWorld(startScene: 1);
+        world.Step();
+        GameObject.FindObjectsOfType<Share>()[0].ShareToTwitter();
+        Assert.Equal(
+            "http://twitter.com/intent/tweet?text=My+best+score%3a+0.+Try+to+beat+it!+https%3a%2f%2fcouchfire.example%2fplay&url=https%3a%2f%2fcouchfire.example%2fplay&related=&lang=en",
+            Assert.Single(world.Device.OpenedUrls));
+
+        PlayerPrefs.SetInt("bestScore", 42);
+        Share.MakeSharing("a&b=c ü#", "https://x.test/?q=1", "", "en");
+        Assert.Equal("http://twitter.com/intent/tweet?text=a%26b%3dc+%c3%bc%23&url=https%3a%2f%2fx.test%2f%3fq%3d1&related=&lang=en", world.Device.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public void Rate_opens_its_link()
+    {
+        var world = new GameWorld(startScene: 1);
+        world.Step();
+        GameObject.FindObjectsOfType<RateUs>()[0].OpenURL();
+        Assert.Equal("https://couchfire.example/rate", Assert.Single(world.Device.OpenedUrls));
+    }
+
+    [Fact]
+    public void The_best_score_goes_to_the_leaderboard_screen_which_the_phone_can_leave()
+    {
+        var dir = Directory.CreateTempSubdirectory("couchfire-lb-").FullName;
+        try
+        {
+            var world = new GameWorld(startScene: 1, dataDir: dir);
+            world.Step(2);
+            Assert.Contains("Game Center: authintification is success", world.Log.Lines);
+            PlayerPrefs.SetInt("bestScore", 77);
+            var menu = MenuController.Instance!;
+            menu.onDown();
+            Assert.Equal("Leaderboard", menu.currentBtn!.gameObject.name);
+            menu.onSelect();
+            Assert.Contains("Game Center: leaderboard best score save compleated", world.Log.Lines);
+            var screen = GameObject.FindObjectsOfType<LeaderboardScreen>()[0];
+            Assert.True(screen.panel!.activeSelf);
+            Assert.Contains("77", screen.listText!.text);
+            Assert.Equal("Close", menu.currentBtn!.gameObject.name);
+            menu.onSelect();
+            Assert.False(screen.panel.activeSelf);
+            Assert.Equal("Home", menu.currentState);
+            Assert.Equal("Start", menu.currentBtn!.gameObject.name);
+            // Kept in the data folder.
+            Assert.Contains("77", File.ReadAllText(Path.Combine(dir, "leaderboard.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_signed_in_user_a_report_logs_the_failure_and_changes_nothing()
+    {
+        var world = new GameWorld(startScene: 2);
+        world.Step();
+        var center = new GameObject("GC").AddComponent<GameCenter>();
+        // Reported before its sign-in at start.
+        PlayerPrefs.SetInt("bestScore", 5);
+        center.SaveBestScore();
+        Assert.Contains("Game Center: leaderboatd dont can save best score", world.Log.Lines);
+        Assert.Empty(Social.Service.Scores(center.leaderboardId));
+    }
+}
