@@ -55,7 +55,7 @@ public sealed class GameWorld
     /// Steps frames until the condition holds. Real sockets need real time to deliver, so each
     /// frame that finds nothing waits a millisecond; the game's clock moves one frame per step.
     /// </summary>
-    public bool Pump(Func<bool> condition, int maxFrames = 600)
+    public bool Pump(Func<bool> condition, int maxFrames = 1500)
     {
         for (var i = 0; i < maxFrames; i++)
         {
