@@ -29,7 +29,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly Dictionary<Runtime.Texture2D, (RTexture gpu, int version)> textures = new();
     private readonly List<Graphic> graphics = new();
     private readonly List<SpriteRenderer> sprites = new();
-    private readonly List<string> lines = new();
+    private readonly Dictionary<(string text, float size, float width), string[]> wrapped = new();
     private RenderTexture2D canvas;
     private Font font;
     private bool customFont;
@@ -259,9 +259,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var scale = MathF.Abs(t.transform.lossyScale.Y);
         var size = t.fontSize * scale;
         var spacing = customFont ? 0f : size / 10f;
-        WrapLines(t.text, size, spacing, w);
+        var lines = Wrap(t.text, size, spacing, w);
         var lineHeight = size * t.lineSpacing;
-        var total = lineHeight * (lines.Count - 1) + size;
+        var total = lineHeight * (lines.Length - 1) + size;
         var top = t.verticalAlignment switch
         {
             TextVerticalAlign.Top => y,
@@ -269,7 +269,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _ => y + (h - total) / 2,
         };
         var color = t.drawColor;
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             var lw = Raylib.MeasureTextEx(font, line, size, spacing).X;
@@ -285,9 +285,12 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void WrapLines(string text, float size, float spacing, float width)
+    /// <summary>Lines of a label that fit its width; kept per text and size, so a steady screen wraps nothing per frame.</summary>
+    private string[] Wrap(string text, float size, float spacing, float width)
     {
-        lines.Clear();
+        var key = (text, size, width);
+        if (wrapped.TryGetValue(key, out var cached)) return cached;
+        var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
             var current = "";
@@ -303,6 +306,8 @@ public sealed unsafe class DesktopHost : IDisposable
             }
             lines.Add(current);
         }
+        if (wrapped.Count > 4096) wrapped.Clear();
+        return wrapped[key] = lines.ToArray();
     }
 
     private RTexture Upload(Runtime.Texture2D texture)

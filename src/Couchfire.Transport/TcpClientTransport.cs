@@ -84,7 +84,7 @@ public sealed class TcpClientTransport : IDisposable
             old = connection;
             connection = null;
         }
-        if (old is not null) CloseSocket(old);
+        if (old is not null) old.CloseSocket();
     }
 
     public List<TransportEvent> Drain() => events.Drain();
@@ -199,7 +199,7 @@ public sealed class TcpClientTransport : IDisposable
             catch (SocketException e)
             {
                 if (c.Closed) return;
-                if (e.SocketErrorCode is not (SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable))
+                if (!TcpConnection.IsPlainLoss(e.SocketErrorCode))
                     events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
                 Close(c);
                 return;
@@ -253,21 +253,8 @@ public sealed class TcpClientTransport : IDisposable
                 keepAlive = null;
             }
         }
-        CloseSocket(c);
+        c.CloseSocket();
         events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
-    }
-
-    private static void CloseSocket(TcpConnection c)
-    {
-        c.Closed = true;
-        try
-        {
-            c.Socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        c.Socket.Dispose();
     }
 
     public void Dispose() => Disconnect();

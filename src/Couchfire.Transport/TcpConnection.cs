@@ -44,5 +44,24 @@ public sealed class TcpConnection
     internal int Generation { get; init; }
     internal readonly object SendGate = new();
 
+    /// <summary>A read failure that is just the peer going away, not worth an error report.</summary>
+    internal static bool IsPlainLoss(SocketError e) =>
+        e is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable;
+
+    /// <summary>Stops the connection's timer and closes its socket, ignoring a peer that is already gone.</summary>
+    internal void CloseSocket()
+    {
+        Closed = true;
+        KeepAlive?.Dispose();
+        try
+        {
+            Socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        Socket.Dispose();
+    }
+
     public override string ToString() => $"#{Id} {RemoteAddress}";
 }

@@ -123,7 +123,7 @@ public sealed class TcpServerTransport : IDisposable
             Listening = false;
             generation = events.NextGeneration();
         }
-        foreach (var c in doomed) CloseSocket(c);
+        foreach (var c in doomed) c.CloseSocket();
     }
 
     /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
@@ -251,7 +251,7 @@ public sealed class TcpServerTransport : IDisposable
             catch (SocketException e)
             {
                 if (c.Closed) return;
-                if (e.SocketErrorCode is not (SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable))
+                if (!TcpConnection.IsPlainLoss(e.SocketErrorCode))
                     events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
                 Close(c, report: true);
                 return;
@@ -304,22 +304,8 @@ public sealed class TcpServerTransport : IDisposable
             c.Closed = true;
             connections.Remove(c);
         }
-        CloseSocket(c);
+        c.CloseSocket();
         if (report) events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
-    }
-
-    private static void CloseSocket(TcpConnection c)
-    {
-        c.Closed = true;
-        c.KeepAlive?.Dispose();
-        try
-        {
-            c.Socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        c.Socket.Dispose();
     }
 
     public void Dispose() => Stop();
