@@ -78,7 +78,7 @@ public static class LandingScene
     {
         var panel = Ui.Panel(canvas, "ControllerQR", 960, 590, 1500, 700);
         var t = panel.transform;
-        Ui.Image(t, "Phone", -420, -60, 520, 297, UiArt.Phone());
+        Ui.Image(t, "Phone", -470, -60, 500, 286, UiArt.Phone());
         Ui.Text(t, "Heading", "Your phone is the controller", 220, -250, 860, 80, 60, Palette.Ink, TextAlign.Left);
         Step(t, 1, "Open the Couchfire controller app on your phone.", -120);
         Step(t, 2, "Join the same Wi-Fi network as this TV.", 0);
@@ -92,7 +92,7 @@ public static class LandingScene
     {
         Ui.Image(panel, $"Step{number}", -150, y, 84, 84, UiArt.Badge());
         Ui.Text(panel, $"Step{number}Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), -150, y, 84, 84, 46, Color.white).shadow = false;
-        Ui.Text(panel, $"Step{number}Text", text, 300, y, 820, 110, 40, Palette.Ink, TextAlign.Left);
+        Ui.Text(panel, $"Step{number}Text", text, 320, y, 760, 110, 40, Palette.Ink, TextAlign.Left);
     }
 
     private static (GameObject panel, Text prompt, GameObject player2, GameObject instruction) BuildConnectPanel(Transform canvas, SkipBtnByRemoteTv skip, GameSettings settings)
