@@ -16,10 +16,10 @@ public sealed class LineFramer
     public int PendingBytes => count;
 
     /// <summary>
-    /// Adds bytes and hands out every complete frame (without its line feed) in order.
+    /// Adds bytes and hands out every complete frame (without its line feed) in order, each a fresh array.
     /// Returns false when the held bytes would pass the bound; the connection should then be closed.
     /// </summary>
-    public bool Append(ReadOnlySpan<byte> data, Action<ReadOnlyMemory<byte>> frame)
+    public bool Append(ReadOnlySpan<byte> data, Action<byte[]> frame)
     {
         while (!data.IsEmpty)
         {

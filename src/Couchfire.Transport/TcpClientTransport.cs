@@ -182,46 +182,16 @@ public sealed class TcpClientTransport : IDisposable
         await ReadLoop(c).ConfigureAwait(false);
     }
 
-    private async Task ReadLoop(TcpConnection c)
-    {
-        var buffer = new byte[8192];
-        while (true)
+    private Task ReadLoop(TcpConnection c) => FrameReader.Run(c, events, Settings.MaxPendingBytes,
+        onBytes: () =>
         {
-            int n;
-            try
-            {
-                n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                if (c.Closed) return;
-                if (!TcpConnection.IsPlainLoss(e.SocketErrorCode))
-                    events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
-                Close(c);
-                return;
-            }
-            if (n == 0)
-            {
-                Close(c);
-                return;
-            }
             lock (gate) allowance = Allowance;
-            var ok = c.Framer.Append(buffer.AsSpan(0, n), frame =>
-            {
-                if (frame.Length > 0) events.Add(new TransportEvent(TransportEventKind.Message, c, frame.ToArray()), c.Generation);
-            });
-            if (!ok)
-            {
-                events.Add(new TransportEvent(TransportEventKind.Error, c, Message: $"more than {Settings.MaxPendingBytes} bytes without a line feed; connection closed"), c.Generation);
-                Close(c);
-                return;
-            }
-        }
-    }
+        },
+        onFrame: frame =>
+        {
+            if (frame.Length > 0) events.Add(new TransportEvent(TransportEventKind.Message, c, frame), c.Generation);
+        },
+        close: Close);
 
     private void OnKeepAlive(TcpConnection c)
     {

@@ -230,56 +230,19 @@ public sealed class TcpServerTransport : IDisposable
         _ = ReadLoop(connection, token);
     }
 
-    private async Task ReadLoop(TcpConnection c, CancellationToken token)
-    {
-        var buffer = new byte[8192];
-        while (true)
+    private Task ReadLoop(TcpConnection c, CancellationToken token) => FrameReader.Run(c, events, Settings.MaxPendingBytes,
+        onBytes: () =>
         {
-            int n;
-            try
-            {
-                n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                if (c.Closed) return;
-                if (!TcpConnection.IsPlainLoss(e.SocketErrorCode))
-                    events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
-                Close(c, report: true);
-                return;
-            }
-            if (n == 0)
-            {
-                Close(c, report: true);
-                return;
-            }
-            lock (c.SendGate)
-            {
-                c.Active = true;
-            }
+            lock (c.SendGate) c.Active = true;
             c.KeepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
-            var ok = c.Framer.Append(buffer.AsSpan(0, n), frame =>
-            {
-                if (frame.Length == 0) Send(c, LineFeed);
-                else events.Add(new TransportEvent(TransportEventKind.Message, c, frame.ToArray()), c.Generation);
-            });
-            if (!ok)
-            {
-                events.Add(new TransportEvent(TransportEventKind.Error, c, Code: 0,
-                    Message: $"more than {Settings.MaxPendingBytes} bytes without a line feed from {c.RemoteAddress}; connection closed"), c.Generation);
-                Close(c, report: true);
-                return;
-            }
-        }
-    }
+        },
+        onFrame: frame =>
+        {
+            // Empty frames are keep-alive: answered at once, never queued.
+            if (frame.Length == 0) Send(c, LineFeed);
+            else events.Add(new TransportEvent(TransportEventKind.Message, c, frame), c.Generation);
+        },
+        close: x => Close(x, report: true), token);
 
     private void OnKeepAlive(object? state)
     {

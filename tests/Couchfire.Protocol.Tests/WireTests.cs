@@ -60,7 +60,7 @@ public sealed class WireTests
     {
         var framer = new LineFramer(16);
         var frames = new List<string>();
-        void Add(string s) => Assert.True(framer.Append(Encoding.UTF8.GetBytes(s), f => frames.Add(Encoding.UTF8.GetString(f.Span))));
+        void Add(string s) => Assert.True(framer.Append(Encoding.UTF8.GetBytes(s), f => frames.Add(Encoding.UTF8.GetString(f))));
         Add("ab");
         Add("c\n\nde");
         Add("f\ng\n");
