@@ -29,6 +29,9 @@ public sealed class ScreenshotTests : IDisposable
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(file), $"no screenshot\n{stdout}\n{stderr}");
+        // This machine has no sound device: one line says so, and the game goes on silent.
+        if (!System.IO.File.Exists("/dev/snd/pcmC0D0p"))
+            Assert.Single(stdout.Split('\n'), l => l.Contains("the game runs silent", StringComparison.Ordinal));
         return PngImage.Load(file);
     }
 
