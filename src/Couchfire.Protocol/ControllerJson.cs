@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -121,7 +120,4 @@ public static class ControllerJson
         error = why;
         return false;
     }
-
-    /// <summary>Writes a float the way the record does, for tools that print points.</summary>
-    public static string Number(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -252,12 +252,4 @@ public static class UiArt
         }
         return p.ToSprite("stars");
     });
-
-    /// <summary>A soft-edged dot, for spinners and markers.</summary>
-    public static Sprite Dot() => Cached("dot", () =>
-    {
-        var p = new Painter(64, 64);
-        p.Circle(32, 32, 30, Color.white);
-        return p.ToSprite("dot");
-    });
 }
