@@ -29,6 +29,9 @@ public sealed class TcpServerTransport : IDisposable
     public TcpServerSettings Settings { get; }
     public bool Listening { get; private set; }
 
+    /// <summary>The port the listeners are bound to (the given one, or the one picked for port 0); 0 when not listening.</summary>
+    public int ListeningPort { get; private set; }
+
     /// <summary>The addresses the open listeners are bound to.</summary>
     public IReadOnlyList<IPEndPoint> Endpoints
     {
@@ -103,6 +106,7 @@ public sealed class TcpServerTransport : IDisposable
         lock (gate)
         {
             Listening = listeners.Count > 0;
+            ListeningPort = Listening ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : 0;
             if (Listening) events.Add(new TransportEvent(TransportEventKind.ServerOpen, null), gen);
         }
     }
@@ -121,6 +125,7 @@ public sealed class TcpServerTransport : IDisposable
             doomed = connections.ToArray();
             connections.Clear();
             Listening = false;
+            ListeningPort = 0;
             generation = events.NextGeneration();
         }
         foreach (var c in doomed) c.CloseSocket();

@@ -16,6 +16,7 @@ public sealed class LandingPage : Component
     public Text? addressText;
     public Image? qrImage;
     public GameObject? qrInstruction;
+    private int shownPort = -1;
 
     public override void Awake()
     {
@@ -28,11 +29,11 @@ public sealed class LandingPage : Component
     public override void Update()
     {
         if (addressText is null) return;
-        var server = MyController.Instance?.androidServer?._tcpServer;
-        var shown = "";
-        if (server is { Listening: true } && server.Endpoints.Count > 0)
-            shown = $"By address: {MyController.Instance!.getMyIP()}, port {server.Endpoints[0].Port}";
-        if (addressText.text != shown) addressText.text = shown;
+        // The label changes only when the server starts or stops, so it is written only then.
+        var port = MyController.Instance?.androidServer?._tcpServer?.ListeningPort ?? 0;
+        if (port == shownPort) return;
+        shownPort = port;
+        addressText.text = port == 0 ? "" : $"By address: {MyController.Instance!.getMyIP()}, port {port}";
     }
 
     public override void Start()
