@@ -34,6 +34,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private Font font;
     private bool customFont;
     private bool minimised;
+    private DesktopPresses? presses;
     private Rectangle viewport;
 
     public DesktopHost(Engine engine, DesktopOptions options)
@@ -46,7 +47,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Always run: by default the window library stops the loop while the window is minimised, and
+        // the game would neither hear of the lost focus nor serve a phone until the window came back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -93,13 +96,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void SaveScreenshot(string path)
     {
-        // Draws are batched: flush them before reading the frame back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        var ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        var ok = ScreenCapture.Save(path);
         Debug.Log(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be saved to {path}");
     }
 
@@ -147,7 +144,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var m = Raylib.GetMousePosition();
         if (viewport.Width > 0)
             input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        presses ??= new DesktopPresses();
+        presses.Poll(input.Presses);
+        if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // Only minimising counts as losing focus: clicking into another window (a phone controller on
         // the same desk) must not end the game.
@@ -342,6 +341,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        presses?.Dispose();
         if (!Raylib.IsWindowReady()) return;
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
