@@ -15,9 +15,12 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     public byte[] pixels { get; }
+    private int versionValue;
+
     /// <summary>Bumped by <see cref="Apply"/> so hosts know to upload again.</summary>
-    public int version { get; private set; }
+    public int version => Volatile.Read(ref versionValue);
     public string name { get; set; } = "";
 
-    public void Apply() => version++;
+    /// <summary>Marks the pixels changed. Safe from a worker thread that has finished writing them.</summary>
+    public void Apply() => Interlocked.Increment(ref versionValue);
 }
