@@ -46,6 +46,7 @@ public static class CouchfireGame
             Log = log,
             DataDirectory = dataDirectory,
             StartScene = startScene,
+            Seed = settings.Seed,
         });
     }
 }
