@@ -75,6 +75,35 @@ public sealed class SendQueue
         }
     }
 
+    /// <summary>
+    /// Takes no more frames, lets the writer send what is queued, then runs <paramref name="then"/>
+    /// (closing the socket, say) on the writer's side. A peer that does not read gets
+    /// <paramref name="grace"/> before the rest is dropped. Never blocks the caller.
+    /// </summary>
+    public void Complete(Action then, TimeSpan grace)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0)
+        {
+            then();
+            return;
+        }
+        frames.Writer.TryComplete();
+        var running = writer;
+        if (running is null)
+        {
+            then();
+            return;
+        }
+        try
+        {
+            stop.CancelAfter(grace);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        running.ContinueWith(_ => then(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>Completes when the writer has ended (after <see cref="Close"/> or a failed write).</summary>
     public Task Completion => writer ?? Task.CompletedTask;
 

@@ -54,6 +54,9 @@ public sealed class TcpConnection
     /// <summary>Bytes of this connection's messages queued for the main loop (kept by the event queue).</summary>
     internal int InboundQueued;
 
+    /// <summary>Bytes (with a small charge per message) of this phone's messages waiting for the main loop.</summary>
+    public int QueuedInboundBytes => Volatile.Read(ref InboundQueued);
+
     internal bool Active
     {
         get => Volatile.Read(ref active) != 0;
@@ -86,24 +89,42 @@ public sealed class TcpConnection
     }
 
     /// <summary>
-    /// Stops the connection's timer and writer and closes its socket, ignoring a peer that is already
-    /// gone. Abortive for a peer that stopped reading: what it never read is not kept for it.
+    /// Stops the connection's timer and closes its socket, ignoring a peer that is already gone. What
+    /// is queued still goes out first (a "Disconnect", say), within a short grace. Abortive for a peer
+    /// that stopped reading: what it never read is not kept for it.
     /// </summary>
     internal void CloseSocket(bool abort = false)
     {
         Closed = true;
         KeepAlive?.Dispose();
-        Outbound.Close();
-        try
+        if (abort)
         {
-            if (abort) Socket.LingerState = new LingerOption(true, 0);
-            else Socket.Shutdown(SocketShutdown.Both);
+            Outbound.Close();
+            try
+            {
+                Socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Socket.Dispose();
+            return;
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        Outbound.Complete(() =>
         {
-        }
-        Socket.Dispose();
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Socket.Dispose();
+        }, FlushGrace);
     }
+
+    /// <summary>How long a closing connection may take to send what was queued for it.</summary>
+    internal static readonly TimeSpan FlushGrace = TimeSpan.FromSeconds(2);
 
     public override string ToString() => $"#{Id} {RemoteAddress}";
 }
