@@ -40,7 +40,8 @@ public static class WheelArt
             var dy = y - c;
             var a = MathF.Abs(MathF.Atan2(dy, dx));
             var len = MathF.Sqrt(dx * dx + dy * dy);
-            var edge = MathF.Max(a - half, 0f) * len; // distance across the side, near enough
+            // Signed distance across the nearer side: negative inside the sector's angle.
+            var edge = a - half < MathF.PI / 2 ? MathF.Sin(a - half) * len : len;
             return MathF.Max(len - radius, edge);
         }
         p.Fill((x, y) => Distance(x, y, r), Color.white, c, c - r, s, c + r);

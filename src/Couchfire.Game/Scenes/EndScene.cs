@@ -186,7 +186,8 @@ public static class EndScene
         Ui.Image(goldPanel, "CostCoin", 180, 70, 60, 60, WheelArt.Coin());
         var costText = Ui.Text(goldPanel, "turnCostText", "", 270, 70, 120, 60, 48, Palette.Flame, TextAlign.Left);
 
-        spin = Ui.Button(o, "Spin", "SPIN", 520, 290, 500, 150);
+        var spinButton = Ui.Button(o, "Spin", "SPIN", 520, 290, 500, 150);
+        spin = spinButton;
 
         // Popup with the prize.
         var (popup, box) = Ui.Modal(o, "Popup", 900, 660);
@@ -197,7 +198,7 @@ public static class EndScene
         var prize = Ui.Image(box, "rewardImagePopup", 0, -60, 200, 200, null);
         var prizeText = Ui.Text(box, "rewardTextPopup", "", 0, 110, 400, 130, 120, Palette.Ink);
         claim = Ui.Button(box, "Claim", "Claim", 0, 250, 420, 120);
-        var claimLabel = claim.transform.Find("Label")!.GetComponent<Text>()!;
+        var claimLabel = claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         popup.SetActive(false);
 
         // Confetti falls over the whole screen, also after the wheel has gone.
@@ -267,7 +268,7 @@ public static class EndScene
             w.pieceTemplate = template;
             w.turnCost = 20;
             w.controlResultReward = true;
-            w.spinBtn = spin;
+            w.spinBtn = spinButton;
             w.turnButton = turnButton;
             w.wheelAudio = audio;
             w.endController = end;

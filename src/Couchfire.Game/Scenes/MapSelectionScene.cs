@@ -21,8 +21,8 @@ public static class MapSelectionScene
     {
         var canvas = SceneKit.Stage("MapSelection");
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
-        var holder = SceneKit.MapSelector();
-        var selector = BGSelector.instance!;
+        // The selector made here wakes after the build: reach it when a card is pressed.
+        SceneKit.MapSelector();
         SceneKit.Title(canvas, "Choose a warzone");
         var (diamondTxt, starTxt) = Balances(canvas);
 
@@ -35,7 +35,7 @@ public static class MapSelectionScene
         });
         var options = new GameObject[Prices.Length];
         var cards = new Button[Prices.Length];
-        Action[] choose = { selector.Option1, selector.Option2, selector.Option3 };
+        Action[] choose = { () => BGSelector.instance?.Option1(), () => BGSelector.instance?.Option2(), () => BGSelector.instance?.Option3() };
         for (var i = 0; i < Prices.Length; i++)
         {
             var map = i;
@@ -49,7 +49,6 @@ public static class MapSelectionScene
             cards[map] = card;
         }
         picker.warzoneOptions = options;
-        _ = holder;
 
         var home = Ui.Button(canvas, "Home", "Home", 1640, 250, 320, 100, picker.changeToHome);
         Ui.Text(canvas, "Hint", "Unlock a warzone once with diamonds; it stays yours.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);

@@ -59,7 +59,7 @@ public static class ShopScene
         var next = Arrow(canvas, "Next", true, 1590, 560, store.SkinNext);
 
         var select = Ui.Button(canvas, "SelectBuy", "Select", 960, 900, 600, 150, store.SelectCurrentSkin);
-        var action = select.transform.Find("Label")!.GetComponent<Text>()!;
+        var action = select.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         action.fontSize = 64;
         var price = Ui.Text(select.transform, "Price", "", 110, 0, 200, 120, 64, Color.Hex(0x2A0F08), TextAlign.Right);
         price.shadow = false;
