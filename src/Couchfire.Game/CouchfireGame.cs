@@ -30,6 +30,7 @@ public static class CouchfireGame
         Player.Instance = null;
         InterfaceSoundController.instance = null;
         Progress.StarScore.instance = null;
+        LuckyWheel.WheelController.ins = null;
         Progress.BGSelector.instance = null;
     }
 
