@@ -69,6 +69,7 @@ try
         Port = options.Port,
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
+        Seed = options.Seed,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;
