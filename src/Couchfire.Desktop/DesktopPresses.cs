@@ -18,7 +18,9 @@ public sealed class DesktopPresses : IDisposable
             var code = Map((KeyboardKey)k);
             if (code != KeyCode.None) queue.Key(code);
         }
-        buttons?.Poll(queue, Raylib.IsCursorOnScreen());
+        if (buttons is null) return;
+        var at = Raylib.IsWindowFullscreen() ? System.Numerics.Vector2.Zero : Raylib.GetWindowPosition();
+        buttons.Poll(queue, (int)at.X, (int)at.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private static KeyCode Map(KeyboardKey key) => key switch

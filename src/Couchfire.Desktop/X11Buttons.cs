@@ -16,24 +16,28 @@ public sealed unsafe class X11Buttons : IDisposable
     private const int AllMasterDevices = 1;
 
     private readonly nint display;
+    private readonly nuint root;
     private readonly int opcode;
     private readonly delegate* unmanaged<nint, int> pending;
     private readonly delegate* unmanaged<nint, nint, int> nextEvent;
     private readonly delegate* unmanaged<nint, nint, int> getEventData;
     private readonly delegate* unmanaged<nint, nint, void> freeEventData;
     private readonly delegate* unmanaged<nint, int> closeDisplay;
+    private readonly delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int> queryPointer;
     private readonly nint eventBuffer = Marshal.AllocHGlobal(256);
     private bool disposed;
 
-    private X11Buttons(nint display, int opcode, nint x11)
+    private X11Buttons(nint display, nuint root, int opcode, nint x11)
     {
         this.display = display;
+        this.root = root;
         this.opcode = opcode;
         pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         nextEvent = (delegate* unmanaged<nint, nint, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         getEventData = (delegate* unmanaged<nint, nint, int>)NativeLibrary.GetExport(x11, "XGetEventData");
         freeEventData = (delegate* unmanaged<nint, nint, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
         closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        queryPointer = (delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
     }
 
     /// <summary>Null where there is no X display or no input extension 2; the caller falls back to the button state.</summary>
@@ -67,9 +71,10 @@ public sealed unsafe class X11Buttons : IDisposable
             bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
             bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
             var mask = new XIEventMask { deviceid = AllMasterDevices, mask_len = 4, mask = bits };
-            select(display, root(display), &mask, 1);
+            var rootWindow = root(display);
+            select(display, rootWindow, &mask, 1);
             flush(display);
-            return new X11Buttons(display, opcode, x11);
+            return new X11Buttons(display, rootWindow, opcode, x11);
         }
         catch (EntryPointNotFoundException)
         {
@@ -77,9 +82,14 @@ public sealed unsafe class X11Buttons : IDisposable
         }
     }
 
-    /// <summary>Hands the left button's events since the last call to the queue. A press counts only over the window; a release always.</summary>
-    public void Poll(PressQueue queue, bool pointerOverWindow)
+    /// <summary>
+    /// Hands the left button's events since the last call to the queue. A press counts only over the
+    /// window's area on the screen (asked of X itself: the window library may not have heard yet that
+    /// the pointer came in); a release always.
+    /// </summary>
+    public void Poll(PressQueue queue, int left, int top, int width, int height)
     {
+        bool? over = null;
         if (disposed) return;
         while (pending(display) > 0)
         {
@@ -94,9 +104,19 @@ public sealed unsafe class X11Buttons : IDisposable
             var button = data is null ? 0 : *(int*)(data + 56);
             freeEventData(display, eventBuffer);
             if (button != 1) continue;
-            if (type == RawButtonPress && pointerOverWindow) queue.Pointer(true);
+            if (type == RawButtonPress && (over ??= PointerOver(left, top, width, height))) queue.Pointer(true);
             else if (type == RawButtonRelease) queue.Pointer(false);
         }
+    }
+
+    private bool PointerOver(int left, int top, int width, int height)
+    {
+        // Asked of the root window, which always exists (a bad window id would end the process).
+        nuint rootReturn, child;
+        int x, y, winX, winY;
+        uint buttons;
+        if (queryPointer(display, root, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0) return false;
+        return x >= left && y >= top && x < left + width && y < top + height;
     }
 
     public void Dispose()

@@ -9,31 +9,30 @@ public sealed class QuickPressTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20_000), "xdotool hung");
-        return output.Trim();
-    }
-
     [Fact]
     public void Every_press_and_click_shorter_than_a_frame_counts_once()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        // Keys go to the focused window: on a display of its own, that is this game's.
+        using var display = new PrivateDisplay();
+        string Xdotool(params string[] args) => display.Run("xdotool", args);
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--listen", "127.0.0.1", "--port", port.ToString(), "--exit-after", "40" })
             start.ArgumentList.Add(a);
         using var tv = Process.Start(start)!;
         var toggles = new List<string>();
+        var printed = new System.Text.StringBuilder();
+        tv.ErrorDataReceived += (_, e) =>
+        {
+            lock (toggles) printed.AppendLine(e.Data);
+        };
         tv.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             lock (toggles)
             {
+                printed.AppendLine(e.Data);
                 if (e.Data.EndsWith(" tcp connect", StringComparison.Ordinal)) toggles.Add("open");
                 else if (e.Data.EndsWith(" OnDisconnect", StringComparison.Ordinal)) toggles.Add("close");
             }
@@ -52,12 +51,17 @@ public sealed class QuickPressTests : IDisposable
         }
         try
         {
-            var window = Xdotool("search", "--sync", "--name", "^Couchfire$").Split('\n')[0];
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Couchfire$").Split('\n')[0];
+            // Let it get through its first frames on a busy machine.
+            Thread.Sleep(1500);
+            // No window manager here: give the window the keyboard and put the pointer over it.
+            Xdotool("mousemove", "--window", window, "640", "360");
+            Xdotool("windowfocus", "--sync", window);
             // Each key goes down and up within well under a millisecond: never seen held at a frame.
             for (var i = 1; i <= 5; i++)
             {
-                Xdotool("key", "--window", window, "Return");
-                Assert.True(WaitFor(i), $"press {i} was lost: {string.Join(",", Seen())}");
+                Xdotool("key", "Return");
+                Assert.True(WaitFor(i), $"press {i} was lost: {string.Join(",", Seen())}\n{printed}");
             }
             // Now on the pairing panel: click Back, then the controller panel's Pair button.
             Xdotool("mousemove", "--window", window, "1093", "603", "click", "1");

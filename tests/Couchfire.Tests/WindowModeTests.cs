@@ -87,86 +87,29 @@ public sealed class WindowModeTests : IDisposable
     public async Task A_minimised_window_counts_as_losing_focus_and_the_game_ends_instead_of_freezing()
     {
         if (!OperatingSystem.IsLinux()) return;
-        // Minimising needs a window manager: a display of its own with one, so no other window test sees it.
-        var display = FreeDisplay();
-        using var xvfb = Start("Xvfb", display, "-screen", "0", "1920x1080x24", "-nolisten", "tcp");
+        // Minimising needs a window manager: a display of its own with one.
+        using var display = new PrivateDisplay(windowManager: true);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--exit-after", "60" }) start.ArgumentList.Add(a);
+        using var tv = Process.Start(start)!;
+        var output = tv.StandardOutput.ReadToEndAsync();
+        var errors = tv.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(Wait(() => File.Exists($"/tmp/.X11-unix/X{display[1..]}"), 10), "Xvfb did not start");
-            using var wm = Start("openbox", display, extraEnv: true);
-            try
-            {
-                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                start.Environment["DISPLAY"] = display;
-                foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--exit-after", "60" }) start.ArgumentList.Add(a);
-                using var tv = Process.Start(start)!;
-                var output = tv.StandardOutput.ReadToEndAsync();
-                try
-                {
-                    var window = Run("xdotool", display, "search", "--sync", "--onlyvisible", "--name", "^Couchfire$").Split('\n')[0];
-                    Thread.Sleep(1000);
-                    Run("xdotool", display, "windowminimize", window);
-                    Assert.True(tv.WaitForExit(20_000), "the game froze while minimised");
-                    Assert.Equal(0, tv.ExitCode);
-                    var log = await output;
-                    Assert.Contains("Focus: False", log);
-                    Assert.Contains("background", log);
-                }
-                finally
-                {
-                    if (!tv.HasExited) tv.Kill(true);
-                }
-            }
-            finally
-            {
-                if (!wm.HasExited) wm.Kill();
-            }
+            var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Couchfire$").Split('\n')[0];
+            Thread.Sleep(1000);
+            display.Run("xdotool", "windowminimize", window);
+            Assert.True(tv.WaitForExit(20_000), "the game froze while minimised");
+            Assert.Equal(0, tv.ExitCode);
+            var log = await output;
+            Assert.Contains("Focus: False", log);
+            Assert.Contains("background", log);
+            Assert.DoesNotContain("Error", await errors, StringComparison.Ordinal);
         }
         finally
         {
-            if (!xvfb.HasExited) xvfb.Kill();
+            if (!tv.HasExited) tv.Kill(true);
         }
-    }
-
-    private static string FreeDisplay()
-    {
-        for (var n = 140; ; n++)
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
-    }
-
-    private static Process Start(string program, string display, params string[] args) => Start(program, display, false, args);
-
-    private static Process Start(string program, string display, bool extraEnv, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (extraEnv) start.Environment["DISPLAY"] = display;
-        else start.ArgumentList.Add(display);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var p = Process.Start(start)!;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static string Run(string program, string display, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true };
-        start.Environment["DISPLAY"] = display;
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), $"{program} hung");
-        return text.Trim();
-    }
-
-    private static bool Wait(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
     }
 }
