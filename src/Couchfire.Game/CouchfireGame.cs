@@ -16,7 +16,7 @@ public static class CouchfireGame
         .Add(SceneController.ShopScene, () => PlaceholderScene.Build("Skin store", "New looks for your craft, bought with stars.",
             new[] { "Shop" }, ("Warzones", c => c.ChangeSceneToMapSelection), ("Play", c => c.ChangeSceneToTutorial), ("Home", c => c.ChangeSceneToMenu)))
         .Add(SceneController.SettingsScene, SettingsScene.Build)
-        .Add(SceneController.GameScene, GameScenePlaceholder.Build)
+        .Add(SceneController.GameScene, GameScene.Build)
         .Add(SceneController.EndScene, () => PlaceholderScene.Build("Run over", "The lucky wheel and your score come here.",
             new[] { "Wheel", "WheelFinish", "GameOver" }, ("Home", c => c.ChangeSceneToMenu)))
         .Add(SceneController.MapSelection, () => PlaceholderScene.Build("Choose a warzone", "Maps unlocked with diamonds.",
@@ -34,6 +34,7 @@ public static class CouchfireGame
         InterfaceSoundController.instance = null;
         Progress.StarScore.instance = null;
         Progress.BGSelector.instance = null;
+        GameController.Instance = null;
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)
