@@ -23,4 +23,6 @@ public sealed class GameSettings
     public string LeaderboardId { get; init; } = "couchfire.best";
     /// <summary>Clock of the transports' timers; tests pass the headless clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>Seed of the run's random draws; null picks one and logs it.</summary>
+    public int? Seed { get; init; }
 }

@@ -27,6 +27,8 @@ public static class CommandLine
           --backend URL|embedded|off  the pairing backend: embedded (default) runs one in this
                                  process on loopback; a URL (http://host:port) uses another one;
                                  off pairs by address only
+          --seed N               seed of the game's random draws, to replay a run (the log
+                                 names the seed of every run)
           --quiet                write no diagnostic log lines
           --help                 show this help
         """;
@@ -99,6 +101,12 @@ public static class CommandLine
                     break;
                 case "--listen":
                     o.Listen = Value();
+                    break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed: '{seedText}' is not a whole number");
+                    o.Seed = seed;
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");

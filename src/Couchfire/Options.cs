@@ -21,4 +21,6 @@ public sealed class Options
     public string Listen { get; set; } = "";
     /// <summary>"embedded", "off" or the address of an external backend.</summary>
     public string Backend { get; set; } = "embedded";
+    /// <summary>Seed of the run's random draws; null for a fresh one each run.</summary>
+    public int? Seed { get; set; }
 }
