@@ -35,6 +35,7 @@ public static class CouchfireGame
         Progress.StarScore.instance = null;
         Progress.BGSelector.instance = null;
         GameController.Instance = null;
+        LoopingBackground.instance = null;
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)

@@ -444,7 +444,7 @@ public sealed class GameSceneTests
     public void About_half_of_the_spinners_turn_the_other_way_up_to_twenty_degrees_faster()
     {
         var (world, parts) = Game();
-        Dice.Seed(1234);
+        GameRandom.InitState(1234);
         var speeds = new List<float>();
         for (var i = 0; i < 200; i++)
         {
@@ -506,7 +506,7 @@ public sealed class GameSceneTests
     public void The_timed_spawner_makes_enemies_three_times_in_four()
     {
         var (world, parts) = Game();
-        Dice.Seed(99);
+        GameRandom.InitState(99);
         var spawner = parts.Spawner;
         spawner.spawnInterval = 0f;
         spawner.enabled = true;
@@ -581,7 +581,7 @@ public sealed class GameSceneTests
     {
         var (world, parts) = Game(spawning: true);
         parts.Craft.death = true;
-        Dice.Seed(5);
+        GameRandom.InitState(5);
         // Three times in four the first copy is an enemy: look for the first enemy on screen.
         var seen = world.Host.RunUntil(() => GameObject.FindObjectsOfType<Enemy>().Any(e => e.transform.position.X < 9.6f + 0.7f), 3.0);
         Assert.True(seen || GameObject.FindObjectsOfType<CoinController>().Count > 0);
@@ -620,7 +620,7 @@ public sealed class GameSceneTests
     [Fact]
     public void A_range_draw_stays_inside_both_ends()
     {
-        Dice.Seed(3);
+        GameRandom.InitState(3);
         var r = new FromToValue(-2, 5);
         var draws = Enumerable.Range(0, 5000).Select(_ => r.GetRandom()).ToArray();
         Assert.All(draws, d => Assert.InRange(d, -2f, 5f));
@@ -656,5 +656,38 @@ public sealed class GameSceneTests
         world.Step(2);
         var parts = GameScene.Last!;
         Assert.Same(parts.Controller.bgImgs[2], parts.Controller.BGThumb!.sprite);
+    }
+
+    public static TheoryData<int> MapIndices => new() { 0, 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(MapIndices))]
+    public void The_scrolling_backdrop_shows_the_chosen_maps_texture_and_slides(int index)
+    {
+        var world = new GameWorld(startScene: 0);
+        var holder = SceneKit.MapSelector();
+        world.Step();
+        holder.selectedTextureIndex = index;
+        SceneManager.LoadScene(SceneController.GameScene);
+        world.Step(2);
+        var backdrop = LoopingBackground.instance!;
+        Assert.Equal(index, backdrop.selectedTextureIndex);
+        Assert.Same(holder.textures[index], backdrop.bgRenderer!.material.mainTexture);
+        Assert.Equal(TextureWrapMode.Repeat, holder.textures[index].wrapMode);
+        var x0 = backdrop.bgRenderer.material.mainTextureOffset.X;
+        world.RunFor(1);
+        Assert.Equal(x0 + backdrop.loopSpeed, backdrop.bgRenderer.material.mainTextureOffset.X, 3);
+        Assert.Equal(0f, backdrop.bgRenderer.material.mainTextureOffset.Y);
+    }
+
+    [Fact]
+    public void A_second_scrolling_backdrop_removes_itself()
+    {
+        var (world, _) = Game();
+        var first = LoopingBackground.instance;
+        var second = new GameObject("Another").AddComponent<LoopingBackground>();
+        world.Step();
+        Assert.False(second.alive);
+        Assert.Same(first, LoopingBackground.instance);
     }
 }

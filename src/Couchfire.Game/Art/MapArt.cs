@@ -37,7 +37,9 @@ public static class MapArt
     {
         var p = new Painter(SkyWidth, SkyHeight);
         PaintSky(p, Clamp(map), SkyWidth, SkyHeight);
-        return p.ToTexture(Names[Clamp(map)] + " sky");
+        var sky = p.ToTexture(Names[Clamp(map)] + " sky");
+        sky.wrapMode = TextureWrapMode.Repeat;
+        return sky;
     });
 
     /// <summary>Far silhouettes (skyline, ice mountains, mesas); drifts slower than the world.</summary>

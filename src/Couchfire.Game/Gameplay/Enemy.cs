@@ -26,8 +26,8 @@ public sealed class Enemy : Component
 
     public override void Start()
     {
-        if (canRotate && Dice.Range(0, 2) == 1) rotateSpeed = -Dice.Range(rotateSpeed, rotateSpeed + 20f);
-        if (canShoot) Invoke(nameof(StartShooting), Dice.Range(1f, 3f));
+        if (canRotate && GameRandom.Range(0, 2) == 1) rotateSpeed = -GameRandom.Range(rotateSpeed, rotateSpeed + 20f);
+        if (canShoot) Invoke(nameof(StartShooting), GameRandom.Range(1f, 3f));
         SetRandomPositionY();
     }
 
@@ -40,7 +40,7 @@ public sealed class Enemy : Component
     public void SetRandomPositionY()
     {
         var p = transform.position;
-        transform.position = new Vector3(p.X, Dice.Range(positionGenerateY.from, positionGenerateY.to), p.Z);
+        transform.position = new Vector3(p.X, GameRandom.Range(positionGenerateY.from, positionGenerateY.to), p.Z);
     }
 
     public void RotateEnemy()
@@ -63,7 +63,7 @@ public sealed class Enemy : Component
             if (shot.GetComponent<Bullet>() is { } b) b.isEnemyBullet = true;
         }
         InterfaceSoundController.instance?.PlayFire();
-        if (canShoot) Invoke(nameof(StartShooting), Dice.Range(1f, 3f));
+        if (canShoot) Invoke(nameof(StartShooting), GameRandom.Range(1f, 3f));
     }
 
     /// <summary>Destroys the enemy at once with its removal effect; for bindings in template data.</summary>

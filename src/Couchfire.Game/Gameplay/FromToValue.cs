@@ -1,3 +1,5 @@
+using Couchfire.Runtime;
+
 namespace Couchfire.Game.Gameplay;
 
 /// <summary>A float range with a uniform draw, both ends included.</summary>
@@ -16,5 +18,5 @@ public sealed class FromToValue
         to = newTo;
     }
 
-    public float GetRandom() => Dice.Range(from, to);
+    public float GetRandom() => GameRandom.Range(from, to);
 }

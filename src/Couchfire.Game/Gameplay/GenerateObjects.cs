@@ -21,14 +21,14 @@ public sealed class GenerateObjects : Component
         timeSinceLastSpawn += Time.deltaTime;
         if (timeSinceLastSpawn < spawnInterval) return;
         timeSinceLastSpawn = 0f;
-        if (Dice.value < 0.75f) Spawn(enemys);
+        if (GameRandom.value < 0.75f) Spawn(enemys);
         else Spawn(coins);
     }
 
     private void Spawn(GameObject[] templates)
     {
         if (templates.Length == 0) return;
-        var copy = Instantiate(templates[Dice.Range(0, templates.Length)], transform.position);
+        var copy = Instantiate(templates[GameRandom.Range(0, templates.Length)], transform.position);
         Launch(copy, player);
     }
 

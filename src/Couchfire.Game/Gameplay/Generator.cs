@@ -40,7 +40,7 @@ public sealed class Generator : Component
         }
         if (templates.Length > 0)
         {
-            var template = templates[Dice.Range(0, templates.Length)];
+            var template = templates[GameRandom.Range(0, templates.Length)];
             var own = template.transform.localPosition;
             var copy = Instantiate(template, new Vector3(positionCurrentGeneration, own.Y, own.Z));
             GenerateObjects.Launch(copy, player);

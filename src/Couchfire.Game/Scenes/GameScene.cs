@@ -48,7 +48,7 @@ public static class GameScene
         SceneKit.Sound();
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
 
-        Backdrops(map);
+        Backdrops(holder);
 
         // Templates: made once, copied on demand.
         var enemyBullet = EnemyBulletTemplate();
@@ -116,9 +116,22 @@ public static class GameScene
 
     // ---- world ----
 
-    private static void Backdrops(int map)
+    private static void Backdrops(TextureHolder holder)
     {
-        Layer("Sky", MapArt.Sky(map), false, SkyOrder, 0.6f);
+        var map = Math.Clamp(holder.selectedTextureIndex, 0, MapArt.Count - 1);
+        var sky = new GameObject("Sky");
+        var skyRenderer = sky.AddComponent<SpriteRenderer>(r =>
+        {
+            r.size = new Vector2(19.2f, 10.8f);
+            r.sortingOrder = SkyOrder;
+        });
+        // A slow drift: the whole sky passes in about half a minute.
+        sky.AddComponent<LoopingBackground>(b =>
+        {
+            b.bgRenderer = skyRenderer;
+            b.textureHolder = holder;
+            b.loopSpeed = 0.03f;
+        });
         Layer("FarLayer", MapArt.FarLayer(map), true, FarOrder, 1.6f);
         Layer("NearLayer", MapArt.NearLayer(map), true, NearOrder, 4.2f);
     }
