@@ -92,12 +92,16 @@ public sealed class RunScreenshotTests : IDisposable
         if (clicks.Length > 0)
         {
             Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the scene did not start");
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "Couchfire").Split('\n')[0];
+            // Other window tests may run at the same time, their windows at the top left: find this
+            // game's window by its process and move it to the bottom right, where the clicks land on it alone.
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", tv.Id.ToString()).Split('\n')[0];
+            Xdotool("windowmove", "--sync", window, "640", "360");
             foreach (var c in clicks)
             {
                 var wait = c.at - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 // The default window is 1280x720: two thirds of the canvas.
+                Xdotool("windowraise", window);
                 Xdotool("mousemove", "--window", window, (c.x * 2 / 3).ToString(), (c.y * 2 / 3).ToString());
                 Xdotool("mousedown", "1");
                 Thread.Sleep(120);
