@@ -25,9 +25,12 @@ public sealed class MenuFlowTests
 
     private static void Press(GameWorld tv, TestPhone phone, string button, int player = 1, string screen = "Home")
     {
-        var before = tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal));
+        // Counted per button: a "Ready" still on its way must not pass for this press.
+        var mark = $"\"buttonName\":\"{button}\"";
+        int Count() => tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal) && l.Contains(mark, StringComparison.Ordinal));
+        var before = Count();
         phone.Press(button, player, screen);
-        Assert.True(tv.Pump(() => tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal)) > before));
+        Assert.True(tv.Pump(() => Count() > before));
     }
 
     [Fact]
@@ -86,10 +89,10 @@ public sealed class MenuFlowTests
         // Through the rest of the flow with the scene switches the buttons are bound to.
         SceneManager.LoadScene("MapSelection");
         Assert.True(tv.Pump(() => phone.Got("Selection", "")));
-        Assert.Equal("Skinstore", Focused);
+        Assert.Equal("Warzone1", Focused);
         Press(tv, phone, "Select", screen: "Selection");
         Assert.True(tv.Pump(() => tv.Scene == "ShopScene" && phone.Got("Shop", "")));
-        Assert.Equal("Home", Focused);
+        Assert.Equal("SelectBuy", Focused);
         SceneManager.LoadScene("GameScene");
         Assert.True(tv.Pump(() => phone.Got("GameScene", "GameScene")));
         phone.Press("Pause", 1, "GameScene");
