@@ -228,7 +228,8 @@ public sealed class Engine
         }
 
         Compact();
-        if (Prefs.Dirty) Prefs.Save();
+        // Written off the frame loop, at most a second after the change.
+        Prefs.Flush(UnscaledTime);
 
         if (QuitRequested && !quitHandled)
         {
@@ -280,6 +281,8 @@ public sealed class Engine
             Debug.Log($"Scene {buildIndex} is not in the build");
             return;
         }
+        // A scene load writes what changed before it, in the background.
+        Prefs.Flush(null);
 
         // Everything of the old scene goes, except objects kept across loads.
         for (var i = 0; i < objects.Count; i++)
