@@ -45,6 +45,8 @@ public sealed class Engine
         startScene = options.StartScene;
         Leaderboard = options.Leaderboard ?? new LocalLeaderboard(options.DataDirectory);
         Current = this;
+        // A new game starts from clean static state: live-instance slots and callback lists.
+        GameStatics.ResetAll();
         Debug.logEnabled = true;
         Random = new RandomStream(options.Seed ?? System.Random.Shared.Next());
         Debug.Log($"Random seed: {Random.seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
@@ -83,7 +85,9 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public bool Terminated { get; private set; }
     public bool HasFocus { get; private set; } = true;
-    public bool Finished => Terminated || (QuitRequested && quitHandled);
+    public bool Finished => Terminated || ShutDown || (QuitRequested && quitHandled);
+    /// <summary>The run is over: <see cref="Shutdown"/> has run.</summary>
+    public bool ShutDown { get; private set; }
 
     // time
     public float TimeScale { get; set; } = 1f;
@@ -117,14 +121,30 @@ public sealed class Engine
         UnscaledTime += unscaledDelta;
         ScaledTime += DeltaTime;
 
-        // Host events and input.
+        HostEventsAndInput();
+        StartNewComponents();
+        PhysicsSteps();
+        FrameCallbacks();
+        DueCallsAndSequences();
+        draw?.Invoke();
+        Sequences.RunEndOfFrame();
+        EndOfFrame();
+    }
+
+    /// <summary>Focus changes, work posted from other threads, input sources (phones), then UI events.</summary>
+    private void HostEventsAndInput()
+    {
         Input.BeginFrame();
         while (focusEvents.TryDequeue(out var focus)) DeliverFocus(focus);
         Inbox.Drain();
         EventSystem.Process();
+    }
 
-        RunStarts();
+    private void StartNewComponents() => RunStarts();
 
+    /// <summary>As many fixed steps as the scaled time owes, at most a few per frame.</summary>
+    private void PhysicsSteps()
+    {
         fixedAccumulator += DeltaTime;
         var steps = 0;
         while (fixedAccumulator >= FixedStep - 1e-6 && steps < MaxFixedStepsPerFrame)
@@ -134,22 +154,23 @@ public sealed class Engine
             FixedStepOnce();
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
+    }
 
+    private void FrameCallbacks()
+    {
         for (var i = 0; i < live.Count; i++)
         {
             var c = live[i];
             if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.Update());
         }
+    }
 
+    private void DueCallsAndSequences()
+    {
         Calls.Run(ScaledTime);
         Sequences.RunFrame();
         RunTimedDestroys();
         Audio.Update();
-
-        draw?.Invoke();
-
-        Sequences.RunEndOfFrame();
-        EndOfFrame();
     }
 
     private void FixedStepOnce()
@@ -207,7 +228,8 @@ public sealed class Engine
         }
 
         Compact();
-        if (Prefs.Dirty) Prefs.Save();
+        // Written off the frame loop, at most a second after the change.
+        Prefs.Flush(UnscaledTime);
 
         if (QuitRequested && !quitHandled)
         {
@@ -259,6 +281,8 @@ public sealed class Engine
             Debug.Log($"Scene {buildIndex} is not in the build");
             return;
         }
+        // A scene load writes what changed before it, in the background.
+        Prefs.Flush(null);
 
         // Everything of the old scene goes, except objects kept across loads.
         for (var i = 0; i < objects.Count; i++)
@@ -444,16 +468,13 @@ public sealed class Engine
 
     internal GameObject Copy(GameObject original, Vector3 position, float rotation, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var wasBuilding = building;
         building = true;
         if (!wasBuilding) buildingScene = ActiveScene;
         GameObject root;
         try
         {
-            root = CopyTree(original, map);
-            foreach (var pair in map)
-                if (pair.Value is Component comp) ObjectCloner.Remap(comp, map);
+            root = TemplateCopier.CopyTree(this, original);
         }
         finally
         {
@@ -465,31 +486,6 @@ public sealed class Engine
         root.RefreshActive();
         if (!wasBuilding) WakeNewObjects();
         return root;
-    }
-
-    private GameObject CopyTree(GameObject source, Dictionary<object, object> map)
-    {
-        var copy = new GameObject(source.name) { tag = source.tag, layer = source.layer };
-        map[source] = copy;
-        map[source.transform] = copy.transform;
-        copy.transform.localPosition = source.transform.localPosition;
-        copy.transform.localRotation = source.transform.localRotation;
-        copy.transform.localScale = source.transform.localScale;
-        if (!source.activeSelf) copy.SetActive(false);
-        foreach (var c in source.components)
-        {
-            if (c.destroyed) continue;
-            var clone = c.CloneShallow();
-            clone.ResetCloneState();
-            map[c] = clone;
-            copy.AddComponent(clone);
-        }
-        foreach (var child in source.transform.Children)
-        {
-            var childCopy = CopyTree(child.gameObject, map);
-            childCopy.transform.SetParent(copy.transform, false);
-        }
-        return copy;
     }
 
     // ---- work from other threads ----
@@ -517,6 +513,34 @@ public sealed class Engine
     }
 
     internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Ends the run: the quit callbacks (unless the game already quit), every object destroyed, so
+    /// servers stop and sockets close, and the preferences saved. Hosts call it once, on every way out.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (ShutDown) return;
+        Current = this;
+        QuitRequested = true;
+        if (!quitHandled)
+        {
+            quitHandled = true;
+            for (var i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (!c.destroyed) Guard(c, static x => x.OnApplicationQuit());
+            }
+        }
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.transform.parent is null) DestroyNow(go);
+        }
+        Compact();
+        Prefs.Save();
+        ShutDown = true;
+    }
 
     internal void Terminate()
     {
