@@ -18,9 +18,7 @@ public sealed class DesktopPresses : IDisposable
             var code = Map((KeyboardKey)k);
             if (code != KeyCode.None) queue.Key(code);
         }
-        if (buttons is null) return;
-        var at = Raylib.IsWindowFullscreen() ? System.Numerics.Vector2.Zero : Raylib.GetWindowPosition();
-        buttons.Poll(queue, (int)at.X, (int)at.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        buttons?.Poll(queue);
     }
 
     private static KeyCode Map(KeyboardKey key) => key switch

@@ -24,6 +24,10 @@ public sealed unsafe class X11Buttons : IDisposable
     private readonly delegate* unmanaged<nint, nint, void> freeEventData;
     private readonly delegate* unmanaged<nint, int> closeDisplay;
     private readonly delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int> queryPointer;
+    private readonly delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> getProperty;
+    private readonly delegate* unmanaged<void*, int> free;
+    private readonly nuint pidAtom;
+    private readonly Dictionary<nuint, bool> ours = new();
     private readonly nint eventBuffer = Marshal.AllocHGlobal(256);
     private bool disposed;
 
@@ -38,6 +42,12 @@ public sealed unsafe class X11Buttons : IDisposable
         freeEventData = (delegate* unmanaged<nint, nint, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
         closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         queryPointer = (delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
+        getProperty = (delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)NativeLibrary.GetExport(x11, "XGetWindowProperty");
+        free = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
+        var intern = (delegate* unmanaged<nint, nint, int, nuint>)NativeLibrary.GetExport(x11, "XInternAtom");
+        var name = Marshal.StringToHGlobalAnsi("_NET_WM_PID");
+        pidAtom = intern(display, name, 0);
+        Marshal.FreeHGlobal(name);
     }
 
     /// <summary>Null where there is no X display or no input extension 2; the caller falls back to the button state.</summary>
@@ -56,6 +66,10 @@ public sealed unsafe class X11Buttons : IDisposable
             var select = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
             var display = open(0);
             if (display == 0) return null;
+            // Windows of other programs come and go under the pointer; asking about one that has just
+            // gone must not end the game (Xlib's default answer to any error).
+            var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+            setHandler(&IgnoreError);
             int opcode, firstEvent, firstError;
             var name = Marshal.StringToHGlobalAnsi("XInputExtension");
             var has = query(display, name, &opcode, &firstEvent, &firstError);
@@ -83,11 +97,11 @@ public sealed unsafe class X11Buttons : IDisposable
     }
 
     /// <summary>
-    /// Hands the left button's events since the last call to the queue. A press counts only over the
-    /// window's area on the screen (asked of X itself: the window library may not have heard yet that
-    /// the pointer came in); a release always.
+    /// Hands the left button's events since the last call to the queue. A press counts only when the
+    /// window under the pointer is this game's (asked of X itself: the raw events are the whole
+    /// screen's, and the window library may not have heard yet that the pointer came in); a release always.
     /// </summary>
-    public void Poll(PressQueue queue, int left, int top, int width, int height)
+    public void Poll(PressQueue queue)
     {
         bool? over = null;
         if (disposed) return;
@@ -104,20 +118,43 @@ public sealed unsafe class X11Buttons : IDisposable
             var button = data is null ? 0 : *(int*)(data + 56);
             freeEventData(display, eventBuffer);
             if (button != 1) continue;
-            if (type == RawButtonPress && (over ??= PointerOver(left, top, width, height))) queue.Pointer(true);
+            if (type == RawButtonPress && (over ??= PointerOverOurs())) queue.Pointer(true);
             else if (type == RawButtonRelease) queue.Pointer(false);
         }
     }
 
-    private bool PointerOver(int left, int top, int width, int height)
+    /// <summary>True when the innermost window under the pointer belongs to this process.</summary>
+    private bool PointerOverOurs()
     {
-        // Asked of the root window, which always exists (a bad window id would end the process).
-        nuint rootReturn, child;
-        int x, y, winX, winY;
-        uint buttons;
-        if (queryPointer(display, root, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0) return false;
-        return x >= left && y >= top && x < left + width && y < top + height;
+        var window = root;
+        for (var depth = 0; depth < 16; depth++)
+        {
+            nuint rootReturn, child;
+            int x, y, winX, winY;
+            uint buttons;
+            if (queryPointer(display, window, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0 || child == 0) break;
+            window = child;
+        }
+        if (window == root) return false;
+        if (ours.TryGetValue(window, out var known)) return known;
+        if (ours.Count > 64) ours.Clear();
+        return ours[window] = OwnerPid(window) == Environment.ProcessId;
     }
+
+    private long OwnerPid(nuint window)
+    {
+        nuint type, items, after;
+        int format;
+        byte* data = null;
+        // XA_CARDINAL is 6; a 32-bit property comes back as C longs.
+        if (getProperty(display, window, pidAtom, 0, 1, 0, 6, &type, &format, &items, &after, &data) != 0 || data is null) return -1;
+        var pid = items > 0 && format == 32 ? *(long*)data : -1;
+        free(data);
+        return pid;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int IgnoreError(nint display, nint error) => 0;
 
     public void Dispose()
     {
