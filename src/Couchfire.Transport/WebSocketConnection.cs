@@ -86,10 +86,11 @@ public sealed class WebSocketConnection
             byte[] frame;
             lock (outbound)
             {
-                if (outbound.Count == 0 || State is WebSocketState.Closed or WebSocketState.Aborted)
+                if (outbound.Count == 0)
                 {
                     writing = false;
-                    outbound.Clear();
+                    // A connection ended while frames were queued closes once they are out.
+                    if (State is WebSocketState.Closed or WebSocketState.Aborted) DisposeSocket();
                     return;
                 }
                 frame = outbound.Count == 1 ? outbound.Dequeue() : Batch();
@@ -107,7 +108,7 @@ public sealed class WebSocketConnection
                     writing = false;
                     outbound.Clear();
                 }
-                failed(this, e as SocketException);
+                if (State == WebSocketState.Open) failed(this, e as SocketException);
                 return;
             }
         }
@@ -128,10 +129,29 @@ public sealed class WebSocketConnection
         return all;
     }
 
+    /// <summary>Stops the timers and closes the socket; frames already queued go out first, within a bound.</summary>
     internal void CloseSocket()
     {
         HandshakeTimer?.Dispose();
         IdleTimer?.Dispose();
+        lock (outbound)
+        {
+            if (writing)
+            {
+                // The writer closes it when done; a phone that does not read is cut off anyway.
+                _ = Task.Delay(FlushBound).ContinueWith(_ => DisposeSocket(), TaskScheduler.Default);
+                return;
+            }
+        }
+        DisposeSocket();
+    }
+
+    private static readonly TimeSpan FlushBound = TimeSpan.FromSeconds(2);
+    private int disposed;
+
+    private void DisposeSocket()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         try
         {
             Socket.Shutdown(SocketShutdown.Both);
