@@ -33,6 +33,7 @@ public static class CouchfireGame
         Player.Instance = null;
         InterfaceSoundController.instance = null;
         Progress.StarScore.instance = null;
+        Progress.BGSelector.instance = null;
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)

@@ -6,13 +6,16 @@ namespace Couchfire.TestKit;
 /// <summary>The real game on the headless clock.</summary>
 public sealed class GameWorld
 {
-    public GameWorld(GameSettings? settings = null, int startScene = 0, string? dataDir = null, string deviceId = "tv-device-1")
+    /// <param name="beforeStart">Runs once the engine exists and before its first scene loads: objects made here come first in every frame.</param>
+    public GameWorld(GameSettings? settings = null, int startScene = 0, string? dataDir = null, string deviceId = "tv-device-1",
+        Action<Engine>? beforeStart = null)
     {
         Device.deviceUniqueIdentifier = deviceId;
         Settings = settings ?? Loopback();
         Clock = (Settings.Clock as ManualClock) ?? new ManualClock();
         Engine = CouchfireGame.CreateEngine(Settings, Device, null, Log, dataDir, startScene);
         Host = new HeadlessHost(Engine, clock: Clock);
+        beforeStart?.Invoke(Engine);
         Engine.Start();
     }
 

@@ -22,6 +22,7 @@ public sealed class MyAndroidServer : Component
     public TcpServerTransport? _tcpServer;
     public List<ConnectedPlayer> ConnectedIPs = new();
     private bool addressResolved;
+    private IDisposable? inputSource;
 
     public override void Awake() => CreateTransport();
 
@@ -48,7 +49,19 @@ public sealed class MyAndroidServer : Component
         Debug.Log("My IP: " + localAddress);
     }
 
-    public override void OnDisable() => Disconnect();
+    // Phone events reach the game in the frame's input phase, before any Update, in arrival order.
+    public override void OnEnable()
+    {
+        inputSource?.Dispose();
+        inputSource = Engine.Current?.AddInputSource(DrainTransport);
+    }
+
+    public override void OnDisable()
+    {
+        Disconnect();
+        inputSource?.Dispose();
+        inputSource = null;
+    }
 
     public override void OnDestroy() => _tcpServer?.Dispose();
 
@@ -115,7 +128,7 @@ public sealed class MyAndroidServer : Component
         MyController.Instance?.sendMessage(ProtocolWords.PlayerID, player.id.ToString(CultureInfo.InvariantCulture) + player.uniqueID, null);
     }
 
-    public override void Update()
+    private void DrainTransport()
     {
         if (_tcpServer is null) return;
         var batch = _tcpServer.Drain();

@@ -1,5 +1,6 @@
 using Couchfire.Game.Art;
 using Couchfire.Game.Gameplay;
+using Couchfire.Game.Progress;
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 
@@ -35,6 +36,15 @@ public static class SceneKit
             s.Fire = Source("Fire", SoundArt.Fire, volume: 0.6f);
         });
         go.AddComponent<BackgroundMusicController>(m => m.backgroundMusic = browsing);
+    }
+
+    /// <summary>The run's map selector: the live one keeps its place, so the chosen map survives scene changes.</summary>
+    public static TextureHolder MapSelector()
+    {
+        if (Component.IsLive(BGSelector.instance)) return BGSelector.instance!.textureHolder;
+        var holder = new TextureHolder { textures = MapArt.Skies() };
+        new GameObject("BGSelector").AddComponent<BGSelector>(s => s.textureHolder = holder);
+        return holder;
     }
 
     public static MenuController Menu(UIWindow[] windows, Button[]? gameArea = null) =>

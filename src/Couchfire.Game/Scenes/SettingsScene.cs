@@ -1,5 +1,6 @@
 using Couchfire.Game.Art;
 using Couchfire.Game.Gameplay;
+using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 
 namespace Couchfire.Game.Scenes;

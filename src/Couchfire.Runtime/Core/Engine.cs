@@ -66,6 +66,9 @@ public sealed class Engine
     public InputState Input { get; } = new();
     public EventSystem EventSystem { get; }
     public RenderRegistry Render { get; } = new();
+
+    /// <summary>The thread-safe door into the frame loop; see <see cref="FrameInbox"/>.</summary>
+    public FrameInbox Inbox { get; } = new();
     internal DelayedCalls Calls { get; }
     internal Sequences Sequences { get; }
     internal Physics2DWorld Physics { get; }
@@ -113,6 +116,7 @@ public sealed class Engine
         // Host events and input.
         Input.BeginFrame();
         while (focusEvents.TryDequeue(out var focus)) DeliverFocus(focus);
+        Inbox.Drain();
         EventSystem.Process();
 
         RunStarts();
@@ -482,6 +486,14 @@ public sealed class Engine
         }
         return copy;
     }
+
+    // ---- work from other threads ----
+
+    /// <summary>Runs <paramref name="work"/> on the main loop at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action work) => Inbox.Post(work);
+
+    /// <summary>Calls <paramref name="drain"/> at the start of every frame until the handle is disposed. Safe from any thread.</summary>
+    public IDisposable AddInputSource(Action drain) => Inbox.AddInputSource(drain);
 
     // ---- platform events ----
 

@@ -1,6 +1,6 @@
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.Backend;
 
 /// <summary>Turns its object steadily on unscaled time (spinners keep turning while paused).</summary>
 public sealed class Spin : Component

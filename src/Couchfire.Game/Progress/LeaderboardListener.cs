@@ -1,6 +1,6 @@
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.Progress;
 
 /// <summary>Opens the leaderboard screen when the social service is asked to show it.</summary>
 public sealed class LeaderboardListener : Component

@@ -2,7 +2,7 @@ using System.Globalization;
 using Couchfire.Game.Gameplay;
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.Gameplay;
 
 /// <summary>Hands the tutorial over to the game after its pause, counting down on screen.</summary>
 public sealed class TutorialStart : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Couchfire.Game.Gameplay;
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.Gameplay;
 
 /// <summary>Moves the placeholder craft up and down while a hold button is held, on game time.</summary>
 public sealed class CraftStandIn : Component

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Couchfire.Game.Art;
-using Couchfire.Game.Progress;
 using Couchfire.Game.RemoteLink;
+using Couchfire.Game.Scenes;
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.Progress;
 
 /// <summary>The leaderboard screen the social service asks for: best scores, and a close button the phone can reach.</summary>
 public sealed class LeaderboardScreen : Component

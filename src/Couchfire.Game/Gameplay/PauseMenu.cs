@@ -2,7 +2,7 @@ using Couchfire.Game.RemoteLink;
 using Couchfire.Protocol;
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.Gameplay;
 
 /// <summary>Pauses the run (game time stops), resumes it, or goes home; tells the phones.</summary>
 public sealed class PauseMenu : Component

@@ -1,6 +1,6 @@
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.RemoteLink;
 
 /// <summary>Shows the focus outline while its button is the selected one.</summary>
 public sealed class FocusGlow : Component

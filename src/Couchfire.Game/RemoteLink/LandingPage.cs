@@ -1,7 +1,7 @@
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.RemoteLink;
 
 /// <summary>Hands a fresh landing page's widgets to the long-lived connection state, and opens pairing when asked to.</summary>
 public sealed class LandingPage : Component

@@ -1,6 +1,6 @@
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.RemoteLink;
 
 /// <summary>For screens the phones do not drive: the arrow keys move the selection over a list of buttons and OK presses.</summary>
 public sealed class TvRemoteNavigation : Component

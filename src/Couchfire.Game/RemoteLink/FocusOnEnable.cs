@@ -1,7 +1,7 @@
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 
-namespace Couchfire.Game.Scenes;
+namespace Couchfire.Game.RemoteLink;
 
 /// <summary>When its panel is shown, focuses the panel's main button so it pulses and the remote's OK has a visible target.</summary>
 public sealed class FocusOnEnable : Component
