@@ -56,6 +56,8 @@ try
         Port = options.Port,
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
+        WsPort = options.WsPort,
+        ServerIp = options.ServerIp,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;

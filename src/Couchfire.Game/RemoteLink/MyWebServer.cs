@@ -58,6 +58,21 @@ public sealed class MyWebServer : Component
         }
     }
 
+    private IDisposable? inputSource;
+
+    // Phone events reach the game in the frame's input phase, before any Update, in arrival order.
+    public override void OnEnable()
+    {
+        inputSource?.Dispose();
+        inputSource = Engine.Current?.AddInputSource(DrainEndpoint);
+    }
+
+    public override void OnDisable()
+    {
+        inputSource?.Dispose();
+        inputSource = null;
+    }
+
     public override void OnDestroy() => endpoint?.Dispose();
 
     public void Setup()
@@ -125,7 +140,7 @@ public sealed class MyWebServer : Component
         if (index >= 0) ConnectedIPs.RemoveAt(index);
     }
 
-    public override void Update()
+    private void DrainEndpoint()
     {
         if (endpoint is null) return;
         var batch = endpoint.Drain();
