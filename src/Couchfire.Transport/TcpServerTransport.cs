@@ -32,6 +32,9 @@ public sealed class TcpServerTransport : IDisposable
     /// <summary>The port the listeners are bound to (the given one, or the one picked for port 0); 0 when not listening.</summary>
     public int ListeningPort { get; private set; }
 
+    /// <summary>Why the last start opened no listener; null while listening or before any start.</summary>
+    public ListenFailure? StartFailure { get; private set; }
+
     /// <summary>The addresses the open listeners are bound to.</summary>
     public IReadOnlyList<IPEndPoint> Endpoints
     {
@@ -81,15 +84,19 @@ public sealed class TcpServerTransport : IDisposable
         var addresses = LocalAddresses.Resolve(Settings.LocalAddress);
         if (addresses.Count == 0)
         {
+            StartFailure = new ListenFailure(Settings.LocalAddress, Settings.Port, SocketError.HostNotFound, "no address");
             events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{Settings.LocalAddress}'"), gen);
             return;
         }
+        ListenFailure? failure = null;
         foreach (var address in addresses)
         {
             var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {
-                listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                // No ReuseAddress: on Linux it also shares the port, and a second TV on the same port
+                // would then get half of the phones. The runtime still lets a restart bind over the
+                // old run's TIME_WAIT connections.
                 if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.DualMode = false;
                 listener.Bind(new IPEndPoint(address, Settings.Port));
                 listener.Listen(Settings.Backlog);
@@ -97,6 +104,7 @@ public sealed class TcpServerTransport : IDisposable
             catch (SocketException e)
             {
                 listener.Dispose();
+                failure ??= new ListenFailure(LocalAddresses.Text(address), Settings.Port, e.SocketErrorCode, e.Message);
                 events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{Settings.Port}: {e.Message}"), gen);
                 continue;
             }
@@ -106,6 +114,7 @@ public sealed class TcpServerTransport : IDisposable
         lock (gate)
         {
             Listening = listeners.Count > 0;
+            StartFailure = Listening ? null : failure;
             ListeningPort = Listening ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : 0;
             if (Listening) events.Add(new TransportEvent(TransportEventKind.ServerOpen, null), gen);
         }
@@ -126,6 +135,7 @@ public sealed class TcpServerTransport : IDisposable
             connections.Clear();
             Listening = false;
             ListeningPort = 0;
+            StartFailure = null;
             generation = events.NextGeneration();
         }
         foreach (var c in doomed) c.CloseSocket();

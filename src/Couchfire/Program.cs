@@ -21,6 +21,19 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// Refused before anything starts (data folder, log, backend): a scene that does not exist, or a
+// window with no display to open it on.
+if (options.SceneName is { } askedScene && CouchfireGame.CreateScenes(new GameSettings()).IndexOf(askedScene) < 0)
+{
+    Console.Error.WriteLine($"Couchfire: --scene: no scene named '{askedScene}'");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"Couchfire: {noDisplay}");
+    return 1;
+}
 
 var dataDir = options.DataDirectory
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "couchfire");
@@ -64,12 +77,6 @@ try
     if (options.SceneName is { } sceneName)
     {
         start = scenes.IndexOf(sceneName);
-        if (start < 0)
-        {
-            Console.Error.WriteLine($"Couchfire: --scene: no scene named '{sceneName}'");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
     }
     // A machine without a network still plays locally against its own backend.
     var device = new DesktopDevice(dataDir) { LoopbackCountsAsNetwork = backend is not null };

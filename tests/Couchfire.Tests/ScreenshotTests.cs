@@ -31,7 +31,12 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(File.Exists(file), $"no screenshot\n{stdout}\n{stderr}");
         // This machine has no sound device: one line says so, and the game goes on silent.
         if (!System.IO.File.Exists("/dev/snd/pcmC0D0p"))
+        {
             Assert.Single(stdout.Split('\n'), l => l.Contains("the game runs silent", StringComparison.Ordinal));
+            // ...and the sound library prints nothing of its own.
+            Assert.DoesNotContain("ALSA", stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO", stderr, StringComparison.Ordinal);
+        }
         return PngImage.Load(file);
     }
 

@@ -42,6 +42,9 @@ public sealed class APIManager : Component
     /// <summary>Longest wait between two profile attempts while the backend cannot be reached.</summary>
     public float profileRetryMax = 30f;
 
+    /// <summary>The start-up chain's progress, shown once on the pairing panel until it settles.</summary>
+    public PairingChain chainState = PairingChain.Idle;
+
     public override void Awake()
     {
         if (!IsLive(Instance)) Instance = this;
@@ -102,6 +105,7 @@ public sealed class APIManager : Component
 
     public void onCallInitApis()
     {
+        chainState = PairingChain.Idle;
         if (!backendEnabled)
         {
             Debug.Log("Backend off: phones pair by address");
@@ -116,6 +120,7 @@ public sealed class APIManager : Component
             return;
         }
         internetObj?.SetActive(false);
+        chainState = PairingChain.Running;
         onGetBaseURL();
     }
 
@@ -135,6 +140,7 @@ public sealed class APIManager : Component
         if (request.result == WebResult.ConnectionError)
         {
             Debug.Log("getBaseURL: " + request.error);
+            chainState = PairingChain.Unreachable;
             yield break;
         }
         Debug.Log("Response: " + request.text);
@@ -142,6 +148,7 @@ public sealed class APIManager : Component
         if (reply is null)
         {
             Debug.Log("getBaseURL: the reply is not a JSON object");
+            chainState = PairingChain.Unreachable;
             yield break;
         }
         base_url = reply["base_url"];
@@ -186,6 +193,7 @@ public sealed class APIManager : Component
         if (request.result == WebResult.ConnectionError)
         {
             Debug.Log(request.error);
+            chainState = PairingChain.Unreachable;
             yield break;
         }
         Debug.Log("Response: " + request.text);
@@ -198,7 +206,11 @@ public sealed class APIManager : Component
         CancelInvoke();
         var connected = IsLive(WifiManager.Instance) && WifiManager.Instance!.isClientConnected;
         Debug.Log("SetServerIP: " + (connected ? "True" : "False"));
-        if (connected) return;
+        if (connected)
+        {
+            if (chainState == PairingChain.Running) chainState = PairingChain.Registered;
+            return;
+        }
         StartCoroutine(CheckInternetConnection(ok =>
         {
             if (ok) StartCoroutine(SetServer());
@@ -216,8 +228,10 @@ public sealed class APIManager : Component
         if (request.result == WebResult.ConnectionError)
         {
             Debug.Log(request.error);
+            chainState = PairingChain.Unreachable;
             yield break;
         }
+        chainState = PairingChain.Registered;
         OnGenerateQR(uuid);
     }
 

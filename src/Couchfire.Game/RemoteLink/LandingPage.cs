@@ -12,11 +12,8 @@ public sealed class LandingPage : Component
     public GameObject? player2_img;
     public SkipBtnByRemoteTv? skipKey;
     public bool openPairing;
-    /// <summary>Shows where phones without the pairing code can connect.</summary>
-    public Text? addressText;
     public Image? qrImage;
     public GameObject? qrInstruction;
-    private int shownPort = -1;
 
     public override void Awake()
     {
@@ -24,16 +21,6 @@ public sealed class LandingPage : Component
             WifiManager.Instance!.BindLandingPage(controllerQR_UI, gameConnectUI, connectPlayerTxt, player2_img);
         if (IsLive(Backend.APIManager.Instance) && qrImage is not null && qrInstruction is not null)
             Backend.APIManager.Instance!.BindLandingPage(qrImage, qrInstruction);
-    }
-
-    public override void Update()
-    {
-        if (addressText is null) return;
-        // The label changes only when the server starts or stops, so it is written only then.
-        var port = MyController.Instance?.androidServer?._tcpServer?.ListeningPort ?? 0;
-        if (port == shownPort) return;
-        shownPort = port;
-        addressText.text = port == 0 ? "" : $"By address: {MyController.Instance!.getMyIP()}, port {port}";
     }
 
     public override void Start()

@@ -12,6 +12,7 @@ public sealed class SkipBtnByRemoteTv : Component
     {
         if (!Input.GetKeyDown(KeyCode.Return) && !Input.GetKeyDown(KeyCode.Joystick1Button0)) return;
         if (controllerQR_UI is { activeSelf: true }) onSkipBtn();
+        else if (gameConnectUI is { activeSelf: true } && ServerFailed) onRetryBtn();
         else if (gameConnectUI is { activeSelf: true }) onPreviousBtn();
     }
 
@@ -21,6 +22,14 @@ public sealed class SkipBtnByRemoteTv : Component
         controllerQR_UI?.SetActive(false);
         if (Component.IsLive(MyController.Instance)) MyController.Instance!.onStartServers(true);
     }
+
+    /// <summary>The server could not open its port: OK tries again instead of leaving the panel.</summary>
+    public void onRetryBtn()
+    {
+        if (Component.IsLive(MyController.Instance)) MyController.Instance!.onStartServers(true);
+    }
+
+    private static bool ServerFailed => MyController.Instance?.androidServer?._tcpServer?.StartFailure is not null;
 
     public void onPreviousBtn()
     {

@@ -62,7 +62,7 @@ public static class LandingScene
         skip.controllerQR_UI = controllerQr;
         skip.gameConnectUI = gameConnect;
         gameConnect.SetActive(false);
-        var code = gameConnect.transform.Find("QRFrame")!.Find("QRCode")!.gameObject.GetComponent<Image>()!;
+        var code = gameConnect.transform.Find("Codes")!.Find("QRFrame")!.Find("QRCode")!.gameObject.GetComponent<Image>()!;
         api.BindLandingPage(code, instruction);
         skip.gameObject.AddComponent<LandingPage>(p =>
         {
@@ -72,12 +72,11 @@ public static class LandingScene
             p.player2_img = player2;
             p.skipKey = skip;
             p.openPairing = settings.OpenPairing;
-            p.addressText = gameConnect.transform.Find("Address")!.gameObject.GetComponent<Text>();
             p.qrImage = code;
             p.qrInstruction = instruction;
         });
 
-        Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1030, 1600, 60, 34, Palette.Muted);
+        Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1045, 1600, 50, 32, Palette.Muted);
     }
 
     private static GameObject BuildControllerPanel(Transform canvas, SkipBtnByRemoteTv skip)
@@ -103,30 +102,93 @@ public static class LandingScene
 
     private static (GameObject panel, Text prompt, GameObject player2, GameObject instruction) BuildConnectPanel(Transform canvas, SkipBtnByRemoteTv skip, GameSettings settings)
     {
-        var panel = Ui.Panel(canvas, "GameConnect", 960, 590, 1500, 700);
+        var two = settings.Players == Protocol.SupportedGamePlayer.Two;
+        var panel = Ui.Panel(canvas, "GameConnect", 960, 605, 1760, 790);
         var t = panel.transform;
-        var frame = Ui.Image(t, "QRFrame", -400, -10, 500, 500, UiArt.CodeFrame(500));
+
+        // Left: the codes. The app's code sits in the middle of its area; a second code (for a
+        // browser) goes to its right, in the same row.
+        var codes = Ui.Node(t, "Codes", -440, 0);
+        var frame = Ui.Image(codes.transform, "QRFrame", 0, -110, 460, 460, UiArt.CodeFrame(460));
         // The code picture; its first child is the placeholder, hidden once a code has arrived.
-        var code = Ui.Image(frame.transform, "QRCode", 0, 0, 400, 400, null, Color.clear);
+        var code = Ui.Image(frame.transform, "QRCode", 0, 0, 370, 370, null, Color.clear);
         code.preserveAspect = true;
-        Ui.Text(code.transform, "Placeholder", "The pairing code appears here", 0, 0, 360, 200, 38, Color.Hex(0x111936)).shadow = false;
-        Ui.Text(t, "Heading", "Scan to join", 260, -250, 760, 80, 64, Palette.Ink, TextAlign.Left);
-        var instruction = Ui.Text(t, "Instruction",
-            "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
-            290, -90, 820, 200, 38, Palette.Muted, TextAlign.Left).gameObject;
-        var prompt = Ui.Text(t, "ConnectPlayer", settings.Players == Protocol.SupportedGamePlayer.Two ? "Connect player 1" : "", 290, 35, 820, 70, 46, Palette.Flame, TextAlign.Left);
-        var slots = Ui.Node(t, "PlayerSlots", 100, 125);
-        if (settings.Players == Protocol.SupportedGamePlayer.Two)
+        Ui.Text(code.transform, "Placeholder", "The pairing code appears here", 0, 0, 340, 200, 38, Color.Hex(0x111936)).shadow = false;
+        var idCaption = Ui.Text(codes.transform, "DeviceIdCaption", "DEVICE ID", 0, 165, 460, 40, 26, Palette.Muted);
+        idCaption.enabled = false;
+        var id = Ui.Text(codes.transform, "DeviceId", "", 0, 235, 560, 90, 34, Palette.Ink);
+        id.lineSpacing = 1.2f;
+
+        // Right: what to do, who is in, the server, the backend.
+        const float col = 440f;
+        Ui.Text(t, "Heading", "Scan to join", col, -320, 800, 80, 64, Palette.Ink, TextAlign.Left);
+        var instruction = Ui.Text(t, "Instruction", two
+                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code; then press Ready on each phone."
+                : "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
+            col, -195, 800, 160, 36, Palette.Muted, TextAlign.Left).gameObject;
+
+        var slots = Ui.Node(t, "PlayerSlots", 0, -50);
+        var prompt = Ui.Text(t, "ConnectPlayer", two ? "Connect player 1" : "", col + 140, -50, 520, 110, 44, Palette.Flame, TextAlign.Left);
+        var readyHint = Ui.Text(t, "ReadyHint", "", col + 140, -50, 520, 110, 38, Palette.Flame, TextAlign.Left);
+        readyHint.enabled = false;
+        var badges = new List<Image>();
+        var labels = new List<Text>();
+        var states = new List<Text>();
+        GameObject Slot(Transform parent, string name, int number, float x)
         {
-            Ui.Image(slots.transform, "Player1", -130, 0, 84, 84, UiArt.Badge());
-            Ui.Text(slots.transform, "Player1Label", "P1", -130, 0, 84, 84, 36, Color.white).shadow = false;
+            var node = Ui.Node(parent, name, x, 0);
+            badges.Add(Ui.Image(node.transform, "Badge", 0, -10, 88, 88, StatusArt.EmptyBadge()));
+            var label = Ui.Text(node.transform, "Label", "P" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, -10, 88, 88, 36, Palette.Muted);
+            label.shadow = false;
+            labels.Add(label);
+            states.Add(Ui.Text(node.transform, "State", "waiting", 0, 55, 140, 36, 26, Palette.Muted));
+            return node;
         }
-        var player2 = Ui.Node(slots.transform, "Player2", -20, 0);
-        Ui.Image(player2.transform, "Badge", 0, 0, 84, 84, UiArt.Badge());
-        Ui.Text(player2.transform, "Label", "P2", 0, 0, 84, 84, 36, Color.white).shadow = false;
-        var back = Ui.Button(t, "BackButton", "Back", 150, 255, 360, 110, skip.onPreviousBtn);
+        if (two) Slot(slots.transform, "Player1", 1, 85);
+        var player2 = Slot(slots.transform, "Player2", 2, 215);
+        var playerSlots = slots.AddComponent<PlayerSlots>(p =>
+        {
+            p.prompt = prompt;
+            p.readyHint = readyHint;
+            p.joinedSprite = UiArt.Badge();
+            p.waitingSprite = StatusArt.EmptyBadge();
+        });
+        playerSlots.badges = badges.ToArray();
+        playerSlots.labels = labels.ToArray();
+        playerSlots.states = states.ToArray();
+
+        // One player: nothing to show per seat, so the server line moves up into that place.
+        var statusY = two ? 122f : 0f;
+        var dot = Ui.Image(t, "ServerDot", 30, statusY - 34, 28, 28, StatusArt.Dot(), Palette.Muted);
+        var status = Ui.Text(t, "ServerStatus", "", col + 20, statusY, 780, 100, 32, Palette.Ink, TextAlign.Left);
+        status.verticalAlignment = TextVerticalAlign.Top;
+        status.lineSpacing = 1.25f;
+        var heading = t.Find("Heading")!.gameObject.GetComponent<Text>();
+        panel.AddComponent<ServerStatus>(s =>
+        {
+            s.statusText = status;
+            s.statusDot = dot;
+            s.codeImage = code;
+            s.heading = heading;
+        });
+
+        // The backend's progress: its own small panel, up from the chain's start until it settles.
+        var progress = Ui.Image(t, "PairingProgress", 255, 300, 510, 110, UiArt.Panel(510, 110)).gameObject;
+        var spinner = Ui.Image(progress.transform, "Spinner", -200, 0, 70, 70, UiArt.Ring());
+        spinner.gameObject.AddComponent<Spin>();
+        var progressText = Ui.Text(progress.transform, "Text", "", 45, 0, 390, 110, 28, Palette.Ink, TextAlign.Left);
+        progress.SetActive(false);
+        panel.AddComponent<Backend.PairingProgress>(p =>
+        {
+            p.progressPanel = progress;
+            p.progressText = progressText;
+            p.spinner = spinner.gameObject;
+            p.deviceIdText = id;
+            p.deviceIdCaption = idCaption;
+        });
+
+        var back = Ui.Button(t, "BackButton", "Back", 680, 290, 300, 100, skip.onPreviousBtn);
         panel.AddComponent<FocusOnEnable>(f => f.target = back);
-        Ui.Text(t, "Address", "", -400, 290, 640, 60, 30, Palette.Muted);
         return (panel, prompt, player2, instruction);
     }
 }

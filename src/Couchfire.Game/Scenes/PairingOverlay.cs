@@ -16,11 +16,10 @@ public static class PairingOverlay
         canvas.transform.SetParent(keptRoot, false);
         var t = canvas.transform;
 
-        var loading = Ui.Image(t, "Loading", 960, 540, 1920, 1080, null, Color.Hex(0x050814, 0.55f));
+        // Only a pointer block between requests: it comes and goes several times per start-up, so the
+        // pairing panel's progress note is what the player sees.
+        var loading = Ui.Image(t, "Loading", 960, 540, 1920, 1080, null, Color.clear);
         loading.raycastTarget = true;
-        var spinner = Ui.Image(loading.transform, "Spinner", 0, 0, 110, 110, UiArt.Ring());
-        spinner.gameObject.AddComponent<Spin>();
-        Ui.Text(loading.transform, "Label", "Talking to the pairing service…", 0, 110, 1000, 70, 40, Palette.Ink);
         loading.gameObject.SetActive(false);
 
         var noNet = Ui.Panel(t, "NoNetwork", 960, 540, 1100, 520);

@@ -1,0 +1,10 @@
+namespace Couchfire.Game.Backend;
+
+/// <summary>Where the backend start-up stands, as the pairing panel tells it.</summary>
+public enum PairingChain
+{
+    Idle,
+    Running,
+    Registered,
+    Unreachable,
+}

@@ -1,0 +1,54 @@
+using System.Text;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Backend;
+
+/// <summary>
+/// The pairing panel's backend widgets: one progress note that stays up from the start of the
+/// backend chain until it settles (the chain's own loading overlay comes and goes between its
+/// requests), and the device id as text under the code, for typing it in by hand.
+/// </summary>
+public sealed class PairingProgress : Component
+{
+    public GameObject? progressPanel;
+    public Text? progressText;
+    public GameObject? spinner;
+    public Text? deviceIdText;
+    public Text? deviceIdCaption;
+    public string runningText = "Registering this TV with the pairing service…";
+    public string unreachableText = "The pairing service cannot be reached. Phones can still join by the address below.";
+    private PairingChain shownState = (PairingChain)(-1);
+    private string shownId = "\0";
+
+    public override void Update()
+    {
+        var api = APIManager.Instance;
+        if (!IsLive(api)) return;
+        var state = api!.chainState;
+        if (state != shownState)
+        {
+            shownState = state;
+            var visible = state is PairingChain.Running or PairingChain.Unreachable;
+            progressPanel?.SetActive(visible);
+            spinner?.SetActive(state == PairingChain.Running);
+            if (progressText is not null) progressText.text = state == PairingChain.Unreachable ? unreachableText : runningText;
+        }
+        var id = api.qrIMG is { alive: true, sprite: not null } ? api.uuid : "";
+        if (id == shownId || deviceIdText is null) return;
+        shownId = id;
+        deviceIdText.text = id.Length == 0 ? "" : Grouped(id);
+        if (deviceIdCaption is not null) deviceIdCaption.enabled = id.Length > 0;
+    }
+
+    /// <summary>Groups of four, two rows: easy to read out and type (the phone ignores the spaces).</summary>
+    public static string Grouped(string id)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < id.Length; i++)
+        {
+            if (i > 0 && i % 4 == 0) sb.Append(i == (id.Length + 7) / 8 * 4 ? '\n' : ' ');
+            sb.Append(id[i]);
+        }
+        return sb.ToString();
+    }
+}

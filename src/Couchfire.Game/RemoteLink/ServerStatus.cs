@@ -1,0 +1,45 @@
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.RemoteLink;
+
+/// <summary>
+/// The pairing panel's line about the controller server: where phones connect, or why they cannot,
+/// and the code dimmed while no phone could use it.
+/// </summary>
+public sealed class ServerStatus : Component
+{
+    public Text? statusText;
+    public Image? statusDot;
+    public Image? codeImage;
+    public Text? heading;
+    public string listeningHeading = "Scan to join";
+    public string failedHeading = "Phones cannot join yet";
+    public Color listeningColor = Color.Hex(0x5BE39A);
+    public Color failedColor = Color.Hex(0xFF5A4E);
+    public Color startingColor = Color.Hex(0xB9C2E0);
+    private string shown = "\0";
+
+    public override void Update()
+    {
+        var (text, state) = Describe();
+        // The code's picture arrives later and resets its colour, so the dimming is kept up each frame.
+        var alpha = state == -1 ? 0.12f : 1f;
+        if (codeImage is not null && codeImage.sprite is not null && codeImage.color.a != alpha) codeImage.color = codeImage.color.WithAlpha(alpha);
+        if (text == shown) return;
+        shown = text;
+        if (statusText is not null) statusText.text = text;
+        if (state == -1) Debug.Log("Pairing panel: " + text.Replace('\n', ' '));
+        if (statusDot is not null) statusDot.color = state switch { 1 => listeningColor, -1 => failedColor, _ => startingColor };
+        if (heading is not null) heading.text = state == -1 ? failedHeading : listeningHeading;
+    }
+
+    /// <summary>The line and its state: 1 listening, -1 failed, 0 not started.</summary>
+    public static (string text, int state) Describe()
+    {
+        var server = MyController.Instance?.androidServer?._tcpServer;
+        if (server is null) return ("", 0);
+        if (server.Listening) return ($"Listening on {MyController.Instance!.getMyIP()}, port {server.ListeningPort}", 1);
+        if (server.StartFailure is { } failure) return ($"Cannot accept phones: {failure.Describe()}.\nPress OK to try again.", -1);
+        return ("Starting the controller server…", 0);
+    }
+}
