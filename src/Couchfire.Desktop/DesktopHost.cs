@@ -4,6 +4,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 using Image = Couchfire.Runtime.Image;
+using Material = Couchfire.Runtime.Material;
 
 namespace Couchfire.Desktop;
 
@@ -191,7 +192,13 @@ public sealed unsafe class DesktopHost : IDisposable
         sprites.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var r in sprites)
         {
-            if (r.sprite is not { } s || !r.isActiveAndEnabled) continue;
+            if (!r.isActiveAndEnabled) continue;
+            if (r.sharedMaterial is { mainTexture: { } mainTexture } material)
+            {
+                DrawMaterial(r, material, mainTexture, ToCanvas(r.transform.position), pixelsPerUnit);
+                continue;
+            }
+            if (r.sprite is not { } s) continue;
             var tex = Upload(s.texture);
             var scale = r.transform.lossyScale;
             var factor = pixelsPerUnit / s.pixelsPerUnit;
@@ -212,6 +219,26 @@ public sealed unsafe class DesktopHost : IDisposable
                 Raylib.DrawCircleV(ToCanvas(new Vector3(particle.Position, 0)), MathF.Max(0.5f, size / 2), ToR(c));
             }
         }
+    }
+
+    /// <summary>A texture over the renderer's size, its offset and scale applied; a repeating texture scrolls without a seam.</summary>
+    private void DrawMaterial(SpriteRenderer r, Material material, Runtime.Texture2D texture, Vector2 at, float pixelsPerUnit)
+    {
+        var tex = Upload(texture);
+        Raylib.SetTextureWrap(tex, texture.wrapMode switch
+        {
+            TextureWrapMode.Repeat => TextureWrap.Repeat,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Clamp,
+        });
+        var scale = r.transform.lossyScale;
+        var size = r.drawSize;
+        var w = size.X * pixelsPerUnit * MathF.Abs(scale.X);
+        var h = size.Y * pixelsPerUnit * MathF.Abs(scale.Y);
+        var (sx, sy, sw, sh) = material.SourceRect();
+        var src = new Rectangle(sx, sy, r.flipX ? -sw : sw, r.flipY ? -sh : sh);
+        var tint = r.color * material.color;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -r.transform.rotation, ToR(tint));
     }
 
     private void DrawImage(Image img)

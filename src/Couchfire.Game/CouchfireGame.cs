@@ -47,6 +47,7 @@ public static class CouchfireGame
             Log = log,
             DataDirectory = dataDirectory,
             StartScene = startScene,
+            Seed = settings.Seed,
         });
     }
 }

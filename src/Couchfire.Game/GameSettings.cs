@@ -29,4 +29,6 @@ public sealed class GameSettings
     public string ServerIp { get; init; } = "";
     /// <summary>Clock of the transports' timers; tests pass the headless clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>Seed of the run's random draws; null picks one and logs it.</summary>
+    public int? Seed { get; init; }
 }

@@ -30,6 +30,8 @@ public static class CommandLine
           --ws-port N            WebSocket controller port (default 60003)
           --web-port N           port of the browser controller page (default 60004)
           --server-ip ADDRESS    client mode: the phone-side server to connect to (port 20000)
+          --seed N               seed of the game's random draws, to replay a run (the log
+                                 names the seed of every run)
           --quiet                write no diagnostic log lines
           --help                 show this help
         """;
@@ -114,6 +116,12 @@ public static class CommandLine
                     o.ServerIp = Value();
                     if (o.ServerIp.Length > 253 || o.ServerIp.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
                         throw new UsageException($"--server-ip: '{o.ServerIp}' is not an address or host name");
+                    break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed: '{seedText}' is not a whole number");
+                    o.Seed = seed;
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");

@@ -27,4 +27,6 @@ public sealed class Options
     public int WebPort { get; set; } = 60004;
     /// <summary>Client mode: the phone-side server to connect to.</summary>
     public string ServerIp { get; set; } = "";
+    /// <summary>Seed of the run's random draws; null for a fresh one each run.</summary>
+    public int? Seed { get; set; }
 }

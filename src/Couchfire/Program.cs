@@ -71,6 +71,7 @@ try
         BackendUrl = backendUrl,
         WsPort = options.WsPort,
         ServerIp = options.ServerIp,
+        Seed = options.Seed,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;

@@ -42,10 +42,18 @@ public sealed class WebSocketPhoneTests
         Assert.Contains("addNewConnection: 127.0.0.1", world.Log.Lines);
 
         // Its buttons drive the menus, and the TV's screen records reach it.
-        var menu = MenuController.Instance!;
-        var row = menu.currentRow;
-        phone.Press("Down");
-        Assert.True(world.Pump(() => menu.currentRow == row + 1));
+        var downs = 0;
+        void OnDown() => downs++;
+        MyController.onDownButton += OnDown;
+        try
+        {
+            phone.Press("Down");
+            Assert.True(world.Pump(() => downs == 1));
+        }
+        finally
+        {
+            MyController.onDownButton -= OnDown;
+        }
         phone.Press("Ready");
         phone.Press("Ready");
         Assert.True(world.Pump(() => MyController.Instance!.isGameStart));

@@ -40,12 +40,14 @@ public sealed class Engine
         Prefs = new PreferenceStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "preferences.json"));
         Calls = new DelayedCalls(this);
         Sequences = new Sequences(this);
-        Physics = new Physics2DWorld(this);
+        Physics = new Physics2DWorld();
         EventSystem = new EventSystem(this);
         startScene = options.StartScene;
         Leaderboard = options.Leaderboard ?? new LocalLeaderboard(options.DataDirectory);
         Current = this;
         Debug.logEnabled = true;
+        Random = new RandomStream(options.Seed ?? System.Random.Shared.Next());
+        Debug.Log($"Random seed: {Random.seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Prefs.Load();
     }
 
@@ -64,6 +66,8 @@ public sealed class Engine
     public PreferenceStore Prefs { get; }
     public ILeaderboardService Leaderboard { get; }
     public InputState Input { get; } = new();
+    /// <summary>The run's random stream, seeded once; see <see cref="GameRandom"/>.</summary>
+    public RandomStream Random { get; }
     public EventSystem EventSystem { get; }
     public RenderRegistry Render { get; } = new();
 
@@ -150,15 +154,16 @@ public sealed class Engine
 
     private void FixedStepOnce()
     {
+        // Everything of the step, contacts and sequences resumed by it included, reads the step as its frame time.
         InFixedStep = true;
         for (var i = 0; i < live.Count; i++)
         {
             var c = live[i];
             if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.FixedUpdate());
         }
-        InFixedStep = false;
         Physics.Step(FixedStep);
         Sequences.RunFixed();
+        InFixedStep = false;
     }
 
     private void RunStarts()
@@ -464,7 +469,7 @@ public sealed class Engine
 
     private GameObject CopyTree(GameObject source, Dictionary<object, object> map)
     {
-        var copy = new GameObject(source.name) { tag = source.tag };
+        var copy = new GameObject(source.name) { tag = source.tag, layer = source.layer };
         map[source] = copy;
         map[source.transform] = copy.transform;
         copy.transform.localPosition = source.transform.localPosition;

@@ -12,4 +12,6 @@ public sealed class EngineOptions
     public int StartScene { get; init; }
     /// <summary>The social service; by default a local leaderboard in the data folder.</summary>
     public ILeaderboardService? Leaderboard { get; init; }
+    /// <summary>Seed of the run's random draws; null picks one (and the log names it).</summary>
+    public int? Seed { get; init; }
 }

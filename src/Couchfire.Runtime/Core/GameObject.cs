@@ -23,6 +23,19 @@ public sealed class GameObject
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
+
+    private int layerIndex;
+
+    /// <summary>The physics layer, 0 to 31; <see cref="Physics2D.IgnoreLayerCollision"/> decides which layers meet.</summary>
+    public int layer
+    {
+        get => layerIndex;
+        set
+        {
+            Physics2DWorld.CheckLayer(value);
+            layerIndex = value;
+        }
+    }
     public Transform transform { get; }
     public Scene scene { get; internal set; }
     public bool activeSelf => selfActive;

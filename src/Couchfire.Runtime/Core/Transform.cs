@@ -9,6 +9,9 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => gameObject = owner;
 
+    /// <summary>Bumped whenever any object changes parent; caches of "the nearest ancestor with ..." check it.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
     public Vector3 localPosition { get; set; }
@@ -64,6 +67,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        HierarchyVersion++;
         if (worldPositionStays)
         {
             position = worldPos;
@@ -85,6 +89,7 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        HierarchyVersion++;
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

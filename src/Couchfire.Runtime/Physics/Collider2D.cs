@@ -13,13 +13,34 @@ public abstract class Collider2D : Component, IEngineHooks
     public Vector2 offset { get; set; }
     public bool isTrigger { get; set; } = true;
 
+    private Rigidbody2D? body;
+    private int bodySeen = -1;
+    private int hierarchySeen = -1;
+    internal Vector2 lastCenter;
+    internal bool hasLastCenter;
+
     /// <summary>The body on this object or its nearest ancestor.</summary>
-    public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();
+    public Rigidbody2D? attachedRigidbody => FindBody(Engine.Current?.Physics.BodiesVersion ?? -2);
+
+    /// <summary>Looked up again only when a body came or went or an object changed parent.</summary>
+    internal Rigidbody2D? FindBody(int bodiesVersion)
+    {
+        if (bodiesVersion != bodySeen || Transform.HierarchyVersion != hierarchySeen || body is { alive: false })
+        {
+            body = gameObject.GetComponentInParent<Rigidbody2D>();
+            bodySeen = bodiesVersion;
+            hierarchySeen = Transform.HierarchyVersion;
+        }
+        return body;
+    }
 
     internal override Component CloneShallow()
     {
         var copy = (Collider2D)base.CloneShallow();
         copy.Id = Interlocked.Increment(ref nextId);
+        copy.body = null;
+        copy.bodySeen = -1;
+        copy.hasLastCenter = false;
         return copy;
     }
 

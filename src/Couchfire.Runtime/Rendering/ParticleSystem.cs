@@ -43,6 +43,8 @@ public sealed class ParticleSystem : Component, IEngineHooks
 
     public override void Awake()
     {
+        // Each effect, every copy included, draws from its own stream of the run's random draws.
+        seed = (uint)GameRandom.NextSeed() | 1u;
         if (playOnAwake) Play();
     }
 

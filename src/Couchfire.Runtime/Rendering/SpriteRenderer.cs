@@ -1,13 +1,47 @@
+using System.Numerics;
+
 namespace Couchfire.Runtime;
 
-/// <summary>Draws a sprite at its object's place in the world.</summary>
+/// <summary>
+/// Draws a sprite at its object's place in the world; or, when its material has a main texture, that
+/// texture (offset, scale and wrap applied) over <see cref="size"/> world units, as a scrolling backdrop.
+/// </summary>
 public sealed class SpriteRenderer : Component, IEngineHooks
 {
+    private Material? ownMaterial;
+
     public Sprite? sprite;
     public Color color = Color.white;
     public bool flipX;
     public bool flipY;
     public int sortingOrder;
+    /// <summary>World size of a material's texture; zero takes the sprite's size, or the texture's at 100 pixels a unit.</summary>
+    public Vector2 size;
+
+    /// <summary>This renderer's own material, made on first use; changing it changes no other renderer.</summary>
+    public Material material
+    {
+        get => ownMaterial ??= new Material();
+        set => ownMaterial = value;
+    }
+
+    /// <summary>The material as it is, null when none was set or asked for.</summary>
+    public Material? sharedMaterial
+    {
+        get => ownMaterial;
+        set => ownMaterial = value;
+    }
+
+    /// <summary>The world size drawn for the material's texture.</summary>
+    public Vector2 drawSize
+    {
+        get
+        {
+            if (size != Vector2.Zero) return size;
+            if (sprite is not null) return sprite.worldSize;
+            return ownMaterial?.mainTexture is { } t ? new Vector2(t.width / 100f, t.height / 100f) : Vector2.Zero;
+        }
+    }
 
     void IEngineHooks.Enabled(Engine engine) => engine.Render.spriteRenderers.Add(this);
     void IEngineHooks.Disabled(Engine engine) => engine.Render.spriteRenderers.Remove(this);

@@ -18,6 +18,8 @@ public sealed class Texture2D
     /// <summary>Bumped by <see cref="Apply"/> so hosts know to upload again.</summary>
     public int version { get; private set; }
     public string name { get; set; } = "";
+    /// <summary>What a material shows past the texture's edges; repeat scrolls a backdrop without a seam.</summary>
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
     public void Apply() => version++;
 }
