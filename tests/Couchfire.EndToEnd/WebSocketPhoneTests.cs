@@ -126,8 +126,10 @@ public sealed class WebSocketPhoneTests
         var (world, port) = Pairing(SupportedGamePlayer.Two);
         using var a = WsPhone.Connect(port);
         using var b = WsPhone.Connect(port);
-        Assert.True(world.Pump(() => world.Web.OpenConnections == 2));
-        world.Step(3);
+        Assert.True(world.Pump(() => world.Web.OpenConnections == 2 && a.Got("PlayerID")));
+        // A probe answered afterwards shows that everything sent before it has arrived.
+        a.Send("PING;sync;1#");
+        Assert.True(world.Pump(() => a.Messages.Any(m => m.StartsWith("PONG;sync;1;", StringComparison.Ordinal))));
         Assert.Single(world.Web.ConnectedIPs);
         Assert.Single(a.Records, r => r.screenName == "PlayerID");
         b.Press("Ready", 1);
