@@ -13,14 +13,11 @@ public static class CouchfireGame
         .Add(LandingScene.Name, () => LandingScene.Build(settings))
         .Add(SceneController.MenuScene, () => MenuScene.Build(settings))
         .Add(SceneController.TutorialScene, TutorialScene.Build)
-        .Add(SceneController.ShopScene, () => PlaceholderScene.Build("Skin store", "New looks for your craft, bought with stars.",
-            new[] { "Shop" }, ("Warzones", c => c.ChangeSceneToMapSelection), ("Play", c => c.ChangeSceneToTutorial), ("Home", c => c.ChangeSceneToMenu)))
+        .Add(SceneController.ShopScene, ShopScene.Build)
         .Add(SceneController.SettingsScene, SettingsScene.Build)
         .Add(SceneController.GameScene, GameScenePlaceholder.Build)
-        .Add(SceneController.EndScene, () => PlaceholderScene.Build("Run over", "The lucky wheel and your score come here.",
-            new[] { "Wheel", "WheelFinish", "GameOver" }, ("Home", c => c.ChangeSceneToMenu)))
-        .Add(SceneController.MapSelection, () => PlaceholderScene.Build("Choose a warzone", "Maps unlocked with diamonds.",
-            new[] { "Selection" }, ("Home", c => c.ChangeSceneToMenu), ("Skin store", c => c.ChangeSceneToShop)));
+        .Add(SceneController.EndScene, EndScene.Build)
+        .Add(SceneController.MapSelection, MapSelectionScene.Build);
 
     /// <summary>Clears the live-instance references, so one process can run one game after another.</summary>
     public static void ResetStatics()
@@ -33,6 +30,7 @@ public static class CouchfireGame
         Player.Instance = null;
         InterfaceSoundController.instance = null;
         Progress.StarScore.instance = null;
+        LuckyWheel.WheelController.ins = null;
         Progress.BGSelector.instance = null;
     }
 

@@ -42,11 +42,12 @@ public static class ControllerJson
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Reads one record; false with a reason when the text is not a record.</summary>
-    public static bool TryParse(string text, out Controller record, out string error)
+    /// <summary>Reads one record; false with a reason when the text is not a record. Never throws, whatever the text.</summary>
+    public static bool TryParse(string? text, out Controller record, out string error)
     {
         record = new Controller();
         error = "";
+        if (text is null) return Fail(out error, "no text");
         try
         {
             using var doc = JsonDocument.Parse(text.Trim(), new JsonDocumentOptions { MaxDepth = 16 });
@@ -86,8 +87,8 @@ public static class ControllerJson
                         {
                             if (item.ValueKind != JsonValueKind.Object) return Fail(out error, "pos holds a non-point");
                             float x = 0, y = 0;
-                            if (item.TryGetProperty("x", out var xe) && !xe.TryGetSingle(out x)) return Fail(out error, "pos.x is not a number");
-                            if (item.TryGetProperty("y", out var ye) && !ye.TryGetSingle(out y)) return Fail(out error, "pos.y is not a number");
+                            if (item.TryGetProperty("x", out var xe) && !Finite(xe, out x)) return Fail(out error, "pos.x is not a finite number");
+                            if (item.TryGetProperty("y", out var ye) && !Finite(ye, out y)) return Fail(out error, "pos.y is not a finite number");
                             record.pos.Add(new Point2(x, y));
                         }
                         break;
@@ -100,11 +101,18 @@ public static class ControllerJson
             error = e.Message;
             return false;
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)
         {
+            // A lone surrogate escape (\ud800) cannot become a text, for one.
             error = e.Message;
             return false;
         }
+    }
+
+    private static bool Finite(JsonElement v, out float value)
+    {
+        value = 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value);
     }
 
     private static bool Text(JsonElement v, ref string field)

@@ -5,6 +5,7 @@ namespace Couchfire.Transport;
 /// <summary>
 /// The reading side of a connection, shared by both roles: reads pieces, cuts frames, and ends the
 /// connection on a close, a failed read or a line past the bound, reporting errors on the way.
+/// A connection with too much waiting for the main loop pauses until the loop catches up.
 /// </summary>
 internal static class FrameReader
 {
@@ -43,6 +44,19 @@ internal static class FrameReader
                     Message: $"more than {maxPending} bytes without a line feed from {c.RemoteAddress}; connection closed"), c.Generation);
                 close(c);
                 return;
+            }
+            // Back-pressure: past its share of the main loop's queue, the connection is not read
+            // until the next drain; the phone's own socket buffers fill and TCP slows it down.
+            while (!c.Closed && events.MustWait(c, out var drained))
+            {
+                try
+                {
+                    await drained.WaitAsync(token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
             }
         }
     }

@@ -11,4 +11,8 @@ public sealed class TcpClientSettings
     public bool Watchdog { get; set; } = true;
     public string LocalAddress { get; set; } = "";
     public int MaxPendingBytes { get; set; } = Protocol.LineFramer.DefaultMaxPending;
+    /// <summary>Unsent bytes the server may owe before the connection is dropped.</summary>
+    public int MaxSendBacklog { get; set; } = SendQueue.DefaultMaxBacklog;
+    /// <summary>Bytes of messages that may wait for the main loop before reading pauses.</summary>
+    public int MaxInboundBytes { get; set; } = 64 * 1024;
 }

@@ -19,7 +19,7 @@ public sealed class TcpClientTransport : IDisposable
     };
 
     private readonly TimeProvider clock;
-    private readonly EventQueue events = new();
+    private readonly EventQueue events;
     private readonly object gate = new();
     private TcpConnection? connection;
     private Socket? attempt;
@@ -34,6 +34,7 @@ public sealed class TcpClientTransport : IDisposable
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
+        events = new EventQueue(settings.MaxInboundBytes, settings.MaxInboundBytes);
     }
 
     public TcpClientSettings Settings { get; }
@@ -91,18 +92,21 @@ public sealed class TcpClientTransport : IDisposable
 
     public void Send(string text) => SendBytes(Probe.Frame(text));
 
+    /// <summary>Queues a frame for the server; never waits. A server that stops reading is dropped once its backlog passes the bound.</summary>
     public void SendBytes(byte[] frame)
     {
         var c = Connection;
         if (c is null || c.Closed) return;
-        try
-        {
-            lock (c.SendGate) c.Socket.Send(frame, SocketFlags.None);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            events.Add(new TransportEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
-        }
+        if (c.Outbound.Enqueue(frame) != SendResult.Overflow) return;
+        events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)SocketError.NoBufferSpaceAvailable,
+            Message: $"send: {c.RemoteAddress} left more than {Settings.MaxSendBacklog} bytes unread; connection closed"), c.Generation);
+        Close(c, abort: true);
+    }
+
+    private void SendFailed(TcpConnection c, Exception e)
+    {
+        if (c.Closed) return;
+        events.Add(new TransportEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
     }
 
     private void StartAttempt(int gen)
@@ -173,12 +177,13 @@ public sealed class TcpClientTransport : IDisposable
             attempt = null;
             socket.NoDelay = true;
             var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : Settings.Host;
-            c = new TcpConnection(socket, remote, Settings.MaxPendingBytes) { Generation = gen };
+            c = new TcpConnection(socket, remote, Settings.MaxPendingBytes, Settings.MaxSendBacklog, SendFailed) { Generation = gen };
             connection = c;
             allowance = Allowance;
             keepAlive = clock.CreateTimer(_ => OnKeepAlive(c), null, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
             events.Add(new TransportEvent(TransportEventKind.Open, c), gen);
         }
+        c.Outbound.Start();
         await ReadLoop(c).ConfigureAwait(false);
     }
 
@@ -191,7 +196,7 @@ public sealed class TcpClientTransport : IDisposable
         {
             if (frame.Length > 0) events.Add(new TransportEvent(TransportEventKind.Message, c, frame), c.Generation);
         },
-        close: Close);
+        close: x => Close(x));
 
     private void OnKeepAlive(TcpConnection c)
     {
@@ -210,12 +215,11 @@ public sealed class TcpClientTransport : IDisposable
         else SendBytes(LineFeed);
     }
 
-    private void Close(TcpConnection c)
+    private void Close(TcpConnection c, bool abort = false)
     {
+        if (!c.MarkClosed()) return;
         lock (gate)
         {
-            if (c.Closed) return;
-            c.Closed = true;
             if (connection == c)
             {
                 connection = null;
@@ -223,7 +227,7 @@ public sealed class TcpClientTransport : IDisposable
                 keepAlive = null;
             }
         }
-        c.CloseSocket();
+        c.CloseSocket(abort);
         events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
     }
 

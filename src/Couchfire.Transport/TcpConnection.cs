@@ -7,19 +7,28 @@ namespace Couchfire.Transport;
 public sealed class TcpConnection
 {
     private static long nextId;
+    private int active = 1;
+    private int closed;
 
-    internal TcpConnection(Socket socket, string remoteAddress, int maxPending)
+    internal TcpConnection(Socket socket, string remoteAddress, int maxPending, int maxBacklog, Action<TcpConnection, Exception> sendFailed)
     {
         Socket = socket;
         RemoteAddress = remoteAddress;
         Framer = new LineFramer(maxPending);
         Id = Interlocked.Increment(ref nextId);
+        Outbound = new SendQueue(WriteAll, maxBacklog, e => sendFailed(this, e));
     }
 
     public long Id { get; }
     /// <summary>The peer's address, dotted decimal for IPv4; empty once it can no longer be read.</summary>
     public string RemoteAddress { get; internal set; }
     public bool Connected => !Closed && Socket.Connected;
+
+    /// <summary>True once the transport has closed this connection.</summary>
+    public bool IsClosed => Closed;
+
+    /// <summary>Bytes waiting to be sent to this peer.</summary>
+    public long SendBacklog => Outbound.Backlog;
 
     /// <summary>This side's address of the connection.</summary>
     public string LocalAddress
@@ -38,30 +47,84 @@ public sealed class TcpConnection
     }
     internal Socket Socket { get; }
     internal LineFramer Framer { get; }
+    internal SendQueue Outbound { get; }
     internal ITimer? KeepAlive { get; set; }
-    internal bool Active { get; set; } = true;
-    internal bool Closed { get; set; }
     internal int Generation { get; init; }
-    internal readonly object SendGate = new();
+
+    /// <summary>Bytes of this connection's messages queued for the main loop (kept by the event queue).</summary>
+    internal int InboundQueued;
+
+    /// <summary>Bytes (with a small charge per message) of this phone's messages waiting for the main loop.</summary>
+    public int QueuedInboundBytes => Volatile.Read(ref InboundQueued);
+
+    internal bool Active
+    {
+        get => Volatile.Read(ref active) != 0;
+        set => Volatile.Write(ref active, value ? 1 : 0);
+    }
+
+    /// <summary>Reads and clears the active mark in one step.</summary>
+    internal bool TakeActive() => Interlocked.Exchange(ref active, 0) != 0;
+
+    internal bool Closed
+    {
+        get => Volatile.Read(ref closed) != 0;
+        set => Volatile.Write(ref closed, value ? 1 : 0);
+    }
+
+    /// <summary>Marks the connection closed; true for the one caller that did it.</summary>
+    internal bool MarkClosed() => Interlocked.Exchange(ref closed, 1) == 0;
 
     /// <summary>A read failure that is just the peer going away, not worth an error report.</summary>
     internal static bool IsPlainLoss(SocketError e) =>
         e is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable;
 
-    /// <summary>Stops the connection's timer and closes its socket, ignoring a peer that is already gone.</summary>
-    internal void CloseSocket()
+    private async ValueTask WriteAll(ReadOnlyMemory<byte> data, CancellationToken token)
+    {
+        while (!data.IsEmpty)
+        {
+            var n = await Socket.SendAsync(data, SocketFlags.None, token).ConfigureAwait(false);
+            data = data[n..];
+        }
+    }
+
+    /// <summary>
+    /// Stops the connection's timer and closes its socket, ignoring a peer that is already gone. What
+    /// is queued still goes out first (a "Disconnect", say), within a short grace. Abortive for a peer
+    /// that stopped reading: what it never read is not kept for it.
+    /// </summary>
+    internal void CloseSocket(bool abort = false)
     {
         Closed = true;
         KeepAlive?.Dispose();
-        try
+        if (abort)
         {
-            Socket.Shutdown(SocketShutdown.Both);
+            Outbound.Close();
+            try
+            {
+                Socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Socket.Dispose();
+            return;
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        Outbound.Complete(() =>
         {
-        }
-        Socket.Dispose();
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Socket.Dispose();
+        }, FlushGrace);
     }
+
+    /// <summary>How long a closing connection may take to send what was queued for it.</summary>
+    internal static readonly TimeSpan FlushGrace = TimeSpan.FromSeconds(2);
 
     public override string ToString() => $"#{Id} {RemoteAddress}";
 }

@@ -11,4 +11,12 @@ public sealed class TcpServerSettings
     public int Backlog { get; set; } = 10;
     /// <summary>Bytes a connection may send without a line feed before it is closed.</summary>
     public int MaxPendingBytes { get; set; } = Protocol.LineFramer.DefaultMaxPending;
+    /// <summary>Unsent bytes a phone may owe before it is dropped as lost (one that stopped reading).</summary>
+    public int MaxSendBacklog { get; set; } = SendQueue.DefaultMaxBacklog;
+    /// <summary>Bytes of one phone's messages that may wait for the main loop before its reading pauses.</summary>
+    public int MaxInboundPerConnection { get; set; } = 64 * 1024;
+    /// <summary>The same over all phones together.</summary>
+    public int MaxInboundTotal { get; set; } = 1024 * 1024;
+    /// <summary>The socket's own send buffer per phone; small, since the records are.</summary>
+    public int SocketSendBuffer { get; set; } = 64 * 1024;
 }

@@ -8,14 +8,17 @@ namespace Couchfire.Transport;
 /// The TV's side of the controller wire protocol: accepts phones, cuts their streams into frames,
 /// answers empty frames, closes silent phones after two keep-alive periods and refuses connections
 /// beyond the limit. Everything it sees is queued for the main loop; its threads touch nothing else.
+/// Sending only queues: each connection has its own writer, and a phone that stops reading is
+/// dropped once its backlog passes the bound, so no caller ever waits on a socket.
 /// </summary>
 public sealed class TcpServerTransport : IDisposable
 {
     private static readonly byte[] LineFeed = { (byte)'\n' };
     private readonly TimeProvider clock;
-    private readonly EventQueue events = new();
+    private readonly EventQueue events;
     private readonly object gate = new();
     private readonly List<TcpConnection> connections = new();
+    private TcpConnection[] snapshot = Array.Empty<TcpConnection>();
     private readonly List<Socket> listeners = new();
     private CancellationTokenSource? running;
     private int generation;
@@ -24,6 +27,7 @@ public sealed class TcpServerTransport : IDisposable
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
+        events = new EventQueue(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
     }
 
     public TcpServerSettings Settings { get; }
@@ -52,15 +56,12 @@ public sealed class TcpServerTransport : IDisposable
         }
     }
 
-    public IReadOnlyList<TcpConnection> Connections
-    {
-        get
-        {
-            lock (gate) return connections.ToArray();
-        }
-    }
+    public IReadOnlyList<TcpConnection> Connections => Volatile.Read(ref snapshot);
 
     public int QueuedEvents => events.Count;
+
+    /// <summary>Bytes of inbound messages waiting for the main loop.</summary>
+    public long QueuedInboundBytes => events.QueuedBytes;
 
     /// <summary>The address the server serves on: the configured literal, else the default address of the first listener's family.</summary>
     public string LocalAddress()
@@ -133,6 +134,7 @@ public sealed class TcpServerTransport : IDisposable
             listeners.Clear();
             doomed = connections.ToArray();
             connections.Clear();
+            Volatile.Write(ref snapshot, Array.Empty<TcpConnection>());
             Listening = false;
             ListeningPort = 0;
             StartFailure = null;
@@ -144,30 +146,24 @@ public sealed class TcpServerTransport : IDisposable
     /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
     public List<TransportEvent> Drain() => events.Drain();
 
-    /// <summary>Sends a text to one phone, framed.</summary>
+    /// <summary>Queues a text for one phone, framed.</summary>
     public void Send(TcpConnection connection, string text) => Send(connection, Probe.Frame(text));
 
+    /// <summary>Queues a frame for one phone. Never waits; a phone whose backlog passes the bound is closed as lost.</summary>
     public void Send(TcpConnection connection, byte[] frame)
     {
         if (connection.Closed) return;
-        try
-        {
-            lock (connection.SendGate) connection.Socket.Send(frame, SocketFlags.None);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // A failed send is reported and leaves the connection open; reading notices a dead peer.
-            events.Add(new TransportEvent(TransportEventKind.Error, connection, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), connection.Generation);
-        }
+        if (connection.Outbound.Enqueue(frame) != SendResult.Overflow) return;
+        events.Add(new TransportEvent(TransportEventKind.Error, connection, Code: (int)SocketError.NoBufferSpaceAvailable,
+            Message: $"send: {connection.RemoteAddress} left more than {Settings.MaxSendBacklog} bytes unread; connection closed"), connection.Generation);
+        Close(connection, report: true, abort: true);
     }
 
-    /// <summary>Sends a text to every phone; connections no longer connected are dropped first, each with a close report.</summary>
+    /// <summary>Queues a text for every phone; connections no longer connected are dropped first, each with a close report.</summary>
     public void Broadcast(string text)
     {
         var frame = Probe.Frame(text);
-        TcpConnection[] targets;
-        lock (gate) targets = connections.ToArray();
-        foreach (var c in targets)
+        foreach (var c in Volatile.Read(ref snapshot))
         {
             if (!c.Connected)
             {
@@ -176,6 +172,13 @@ public sealed class TcpServerTransport : IDisposable
             }
             Send(c, frame);
         }
+    }
+
+    private void SendFailed(TcpConnection c, Exception e)
+    {
+        // A failed send is reported and leaves the connection open; reading notices a dead peer.
+        if (c.Closed) return;
+        events.Add(new TransportEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
     }
 
     private async Task AcceptLoop(Socket listener, int gen, CancellationToken token)
@@ -212,48 +215,63 @@ public sealed class TcpServerTransport : IDisposable
 
     private void Admit(Socket socket, int gen, CancellationToken token)
     {
-        TcpConnection connection;
+        try
+        {
+            socket.NoDelay = true;
+            if (socket.AddressFamily == AddressFamily.InterNetwork) socket.DontFragment = true;
+            if (Settings.SocketSendBuffer > 0) socket.SendBufferSize = Settings.SocketSendBuffer;
+        }
+        catch (SocketException)
+        {
+        }
+        string remote;
+        try
+        {
+            remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
+        }
+        catch (SocketException)
+        {
+            remote = "";
+        }
+        var connection = new TcpConnection(socket, remote, Settings.MaxPendingBytes, Settings.MaxSendBacklog, SendFailed) { Generation = gen };
+        bool admitted;
         lock (gate)
         {
-            if (gen != generation || connections.Count >= Settings.MaxConnections)
+            admitted = gen == generation && connections.Count < Settings.MaxConnections;
+            if (admitted)
             {
-                // Beyond the limit: shut down at once, no event, nothing sent.
-                try
-                {
-                    socket.Shutdown(SocketShutdown.Both);
-                }
-                catch (SocketException)
-                {
-                }
-                socket.Dispose();
-                return;
+                connections.Add(connection);
+                Volatile.Write(ref snapshot, connections.ToArray());
+                connection.KeepAlive = clock.CreateTimer(OnKeepAlive, connection, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+                events.Add(new TransportEvent(TransportEventKind.NewConnection, connection), gen);
             }
+        }
+        if (!admitted)
+        {
+            // Beyond the limit: shut down at once, no event, nothing sent.
             try
             {
-                socket.NoDelay = true;
-                if (socket.AddressFamily == AddressFamily.InterNetwork) socket.DontFragment = true;
+                socket.Shutdown(SocketShutdown.Both);
             }
             catch (SocketException)
             {
             }
-            var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
-            connection = new TcpConnection(socket, remote, Settings.MaxPendingBytes) { Generation = gen };
-            connections.Add(connection);
-            connection.KeepAlive = clock.CreateTimer(OnKeepAlive, connection, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
-            events.Add(new TransportEvent(TransportEventKind.NewConnection, connection), gen);
+            socket.Dispose();
+            return;
         }
+        connection.Outbound.Start();
         _ = ReadLoop(connection, token);
     }
 
     private Task ReadLoop(TcpConnection c, CancellationToken token) => FrameReader.Run(c, events, Settings.MaxPendingBytes,
         onBytes: () =>
         {
-            lock (c.SendGate) c.Active = true;
+            c.Active = true;
             c.KeepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
         },
         onFrame: frame =>
         {
-            // Empty frames are keep-alive: answered at once, never queued.
+            // Empty frames are keep-alive: answered at once (through the same queue, so in order), never queued.
             if (frame.Length == 0) Send(c, LineFeed);
             else events.Add(new TransportEvent(TransportEventKind.Message, c, frame), c.Generation);
         },
@@ -263,26 +281,21 @@ public sealed class TcpServerTransport : IDisposable
     {
         var c = (TcpConnection)state!;
         if (c.Closed) return;
-        bool close;
-        lock (c.SendGate)
-        {
-            close = !c.Active;
-            c.Active = false;
-        }
-        if (close) Close(c, report: true);
+        if (!c.TakeActive()) Close(c, report: true);
         else c.KeepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Closes one connection; with a report the main loop hears of it.</summary>
-    public void Close(TcpConnection c, bool report)
+    public void Close(TcpConnection c, bool report) => Close(c, report, abort: false);
+
+    private void Close(TcpConnection c, bool report, bool abort)
     {
+        if (!c.MarkClosed()) return;
         lock (gate)
         {
-            if (c.Closed) return;
-            c.Closed = true;
-            connections.Remove(c);
+            if (connections.Remove(c)) Volatile.Write(ref snapshot, connections.ToArray());
         }
-        c.CloseSocket();
+        c.CloseSocket(abort);
         if (report) events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
     }
 

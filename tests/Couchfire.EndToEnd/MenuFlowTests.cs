@@ -83,10 +83,10 @@ public sealed class MenuFlowTests
         // Through the rest of the flow with the scene switches the buttons are bound to.
         SceneManager.LoadScene("MapSelection");
         Assert.True(tv.Pump(() => phone.Got("Selection", "")));
-        Assert.Equal("Skinstore", Focused);
+        Assert.Equal("Warzone1", Focused);
         Press(tv, phone, "Select", screen: "Selection");
         Assert.True(tv.Pump(() => tv.Scene == "ShopScene" && phone.Got("Shop", "")));
-        Assert.Equal("Home", Focused);
+        Assert.Equal("SelectBuy", Focused);
         SceneManager.LoadScene("GameScene");
         Assert.True(tv.Pump(() => phone.Got("GameScene", "GameScene")));
         phone.Press("Pause", 1, "GameScene");

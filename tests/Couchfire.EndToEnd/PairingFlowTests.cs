@@ -192,8 +192,9 @@ public sealed class PairingFlowTests
         // The fresh landing page shows the controller panel and the two-player prompt.
         Assert.True(world.Wifi.controllerQR_UI!.activeSelf);
         Assert.Equal("Connect player 1", world.Wifi.connectPlayerTxt!.text);
-        // The remaining phone keeps its record for a reconnection from the same address.
-        Assert.Single(world.Server.ConnectedIPs);
+        // The next pairing starts from a clean list.
+        Assert.Empty(world.Server.ConnectedIPs);
+        Assert.Equal(0, world.Wifi.isReady);
 
         // The OK key pairs anew.
         world.Tap(KeyCode.Return);

@@ -83,7 +83,10 @@ public sealed class MyAndroidServer : Component
     {
         Debug.Log("OnDisconnect");
         _tcpServer?.Stop();
+        // The next pairing starts from a clean list: its phones are numbered from 1 and each is announced.
+        ConnectedIPs.Clear();
         var wifi = WifiManager.Instance;
+        if (IsLive(wifi)) wifi!.isReady = 0;
         if (IsLive(wifi) && wifi!.isClientConnected) wifi.onClientDisconnected();
     }
 
@@ -136,19 +139,33 @@ public sealed class MyAndroidServer : Component
         {
             // A handler may stop the server; what remains of this batch belongs to the stopped run.
             if (!isActiveAndEnabled) break;
-            var e = batch[i];
+            HandleEvent(batch[i]);
+        }
+        batch.Clear();
+    }
+
+    /// <summary>Handles one transport event; a fault in it drops that event alone, never the rest of the frame's.</summary>
+    public void HandleEvent(in TransportEvent e)
+    {
+        var server = _tcpServer;
+        if (server is null) return;
+        try
+        {
             switch (e.Kind)
             {
-                case TransportEventKind.ServerOpen: OnTCPSOpen(_tcpServer); break;
-                case TransportEventKind.ServerError: OnTCPSError(e.Code, e.Message ?? "", _tcpServer); break;
-                case TransportEventKind.ServerClose: OnTCPSClose(_tcpServer); break;
-                case TransportEventKind.NewConnection: OnTCPSNewConnection(e.Connection!, _tcpServer); break;
+                case TransportEventKind.ServerOpen: OnTCPSOpen(server); break;
+                case TransportEventKind.ServerError: OnTCPSError(e.Code, e.Message ?? "", server); break;
+                case TransportEventKind.ServerClose: OnTCPSClose(server); break;
+                case TransportEventKind.NewConnection: OnTCPSNewConnection(e.Connection!, server); break;
                 case TransportEventKind.Message: OnTCPMessage(e.Data!, e.Connection!); break;
                 case TransportEventKind.Error: OnTCPError(e.Code, e.Message ?? "", e.Connection); break;
                 case TransportEventKind.Close: OnTCPClose(e.Connection!); break;
             }
         }
-        batch.Clear();
+        catch (Exception x)
+        {
+            Debug.Log($"Dropped a {e.Kind} event from {e.Connection?.RemoteAddress ?? "the server"}: {x.GetType().Name}: {x.Message}");
+        }
     }
 
     public void OnTCPSOpen(TcpServerTransport server) => Debug.Log("OnTCPSOpen");

@@ -1,5 +1,6 @@
 using Couchfire.Game.Art;
 using Couchfire.Game.Gameplay;
+using Couchfire.Game.Progress;
 using Couchfire.Runtime;
 
 namespace Couchfire.Game.Scenes;
@@ -16,12 +17,16 @@ public static class TutorialScene
         Card(canvas, 960, UiArt.Logo(), 230, 230, "Shoot", "Your craft fires at the enemies coming from the right. One hit from them ends the run.");
         Card(canvas, 1540, UiArt.Gem(), 200, 200, "Collect", "Grab diamonds to unlock warzones and stars to buy new skins.");
         Ui.Image(canvas, "Star", 1640, 420, 110, 110, UiArt.Star());
+
+        var map = Math.Clamp(SceneKit.MapSelector().selectedTextureIndex, 0, MapArt.Count - 1);
+        var skin = Math.Clamp(PlayerPrefs.GetInt(PrefKeys.CurrentSelectedSkin), 0, SkinArt.Count - 1);
+        Ui.Image(canvas, "Craft", 1380, 110, 180, 99, SkinArt.Craft(skin));
+        Ui.Text(canvas, "RunLine", SkinArt.Names[skin] + " over " + MapArt.Names[map], 1560, 200, 700, 60, 40, Palette.Muted, TextAlign.Right);
+
         var countdown = Ui.Text(canvas, "Countdown", "", 960, 930, 900, 90, 60, Palette.Flame);
-        new GameObject("Tutorial").AddComponent<TutorialStart>(t =>
-        {
-            t.sceneController = switcher;
-            t.countdown = countdown;
-        });
+        var handOver = new GameObject("Tutorial");
+        handOver.AddComponent<BackgroundObject>(b => b.sceneController = switcher);
+        handOver.AddComponent<TutorialCountdown>(t => t.countdown = countdown);
         SceneKit.Menu(Array.Empty<RemoteLink.UIWindow>());
     }
 
