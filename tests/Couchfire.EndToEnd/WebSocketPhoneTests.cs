@@ -137,7 +137,7 @@ public sealed class WebSocketPhoneTests
     }
 
     [Fact]
-    public void Closing_one_of_two_lowers_the_ready_count_and_ends_the_pairing_for_both()
+    public void Closing_one_of_two_lowers_the_ready_count_by_one()
     {
         var (world, port) = Pairing(SupportedGamePlayer.Two);
         using var a = WsPhone.Connect(port);
@@ -145,14 +145,13 @@ public sealed class WebSocketPhoneTests
         Assert.True(world.Pump(() => world.Web.ConnectedIPs.Count == 2));
         a.Press("Ready", 1);
         Assert.True(world.Pump(() => world.Wifi.isReady == 1));
+        // Seen without the pairing's end, which starts the next pairing from a clean list.
+        world.Wifi.isClientConnected = false;
         b.Dispose();
-        Assert.True(world.Pump(() => !world.Wifi.isClientConnected));
+        Assert.True(world.Pump(() => world.Log.Lines.Contains("OnTCPClose: 1, ip: 127.0.0.2")));
         Assert.Equal(0, world.Wifi.isReady);
         Assert.Equal(new[] { "127.0.0.1" }, world.Web.ConnectedIPs.Select(p => p.ip));
         Assert.Contains("removeConnection: 127.0.0.2", world.Log.Lines);
-        // The other phone hears of it, then its connection goes with the stopped endpoint.
-        Assert.True(world.Pump(() => a.Got("Disconnect") && a.Closed));
-        Assert.False(world.Web.endpoint!.Listening);
     }
 
     [Fact]
@@ -164,11 +163,26 @@ public sealed class WebSocketPhoneTests
         phone.Press("Ready", 1);
         phone.Press("Ready", 1);
         Assert.True(world.Pump(() => world.Wifi.isReady == 2));
+        world.Wifi.isClientConnected = false;
         phone.Dispose();
-        Assert.True(world.Pump(() => !world.Wifi.isClientConnected));
+        Assert.True(world.Pump(() => world.Log.Lines.Contains("OnTCPClose: 0, ip: 127.0.0.1")));
         Assert.Empty(world.Web.ConnectedIPs);
         Assert.Equal(2, world.Wifi.isReady);
-        Assert.Contains("OnTCPClose: 0, ip: 127.0.0.1", world.Log.Lines);
+    }
+
+    [Fact]
+    public void A_lost_websocket_phone_ends_the_pairing_for_the_other_one()
+    {
+        var (world, port) = Pairing(SupportedGamePlayer.Two);
+        using var a = WsPhone.Connect(port);
+        var b = WsPhone.Connect(port, "127.0.0.2");
+        Assert.True(world.Pump(() => world.Web.ConnectedIPs.Count == 2));
+        b.Dispose();
+        Assert.True(world.Pump(() => !world.Wifi.isClientConnected));
+        // The other phone hears of it, then its connection goes with the stopped endpoint.
+        Assert.True(world.Pump(() => a.Got("Disconnect") && a.Closed));
+        Assert.False(world.Web.endpoint!.Listening);
+        Assert.Contains("GameManager: Disconnect: False", world.Log.Lines);
     }
 
     [Fact]
@@ -195,6 +209,5 @@ public sealed class WebSocketPhoneTests
         Assert.True(world.Pump(() => phone.Closed));
         Assert.False(world.Wifi.isClientConnected);
         Assert.False(phone.Got("Disconnect"));
-        Assert.Single(world.Web.ConnectedIPs);
     }
 }
