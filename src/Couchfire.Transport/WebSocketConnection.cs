@@ -4,24 +4,22 @@ using System.Net.Sockets;
 namespace Couchfire.Transport;
 
 /// <summary>
-/// One phone's WebSocket connection. Frames to it wait in a bounded queue that a writer of its own
-/// empties, so no caller ever blocks on a slow phone.
+/// One phone's WebSocket connection. Frames to it wait in a bounded send queue that a writer of its
+/// own empties, so no caller ever blocks on a slow phone.
 /// </summary>
 public sealed class WebSocketConnection
 {
     private static long nextId;
-    private readonly Queue<byte[]> outbound = new();
-    private readonly int maxQueued;
-    private bool writing;
+    private static readonly TimeSpan FlushGrace = TimeSpan.FromSeconds(2);
 
-    internal WebSocketConnection(Socket socket, string remoteAddress, int maxMessage, int maxQueued, int generation)
+    internal WebSocketConnection(Socket socket, string remoteAddress, int maxMessage, int maxBacklog, int generation, Action<WebSocketConnection, Exception> sendFailed)
     {
         Socket = socket;
         RemoteAddress = remoteAddress;
         Decoder = new WebSocketFrameDecoder(maxMessage);
-        this.maxQueued = maxQueued;
         Generation = generation;
         Id = Interlocked.Increment(ref nextId);
+        Outbound = new SendQueue(WriteAll, maxBacklog, e => sendFailed(this, e));
     }
 
     public long Id { get; }
@@ -45,113 +43,50 @@ public sealed class WebSocketConnection
         }
     }
 
-    /// <summary>Frames queued and not yet written.</summary>
-    public int QueuedFrames
-    {
-        get
-        {
-            lock (outbound) return outbound.Count;
-        }
-    }
+    /// <summary>Bytes waiting to be sent to this phone.</summary>
+    public long SendBacklog => Outbound.Backlog;
 
     internal Socket Socket { get; }
     internal WebSocketFrameDecoder Decoder { get; }
+    internal SendQueue Outbound { get; }
     internal int Generation { get; }
     internal ITimer? HandshakeTimer { get; set; }
     internal ITimer? IdleTimer { get; set; }
     internal bool Active { get; set; } = true;
     internal readonly object StateGate = new();
 
-    /// <summary>Queues a frame; false when the connection is gone or its queue is full.</summary>
-    internal bool Enqueue(byte[] frame, Action<WebSocketConnection, SocketException?> failed)
+    private async ValueTask WriteAll(ReadOnlyMemory<byte> data, CancellationToken token)
     {
-        bool start;
-        lock (outbound)
+        while (!data.IsEmpty)
         {
-            if (State is WebSocketState.Closed or WebSocketState.Aborted) return false;
-            if (outbound.Count >= maxQueued) return false;
-            outbound.Enqueue(frame);
-            start = !writing;
-            writing = true;
-        }
-        if (start) _ = WriteLoop(failed);
-        return true;
-    }
-
-    private async Task WriteLoop(Action<WebSocketConnection, SocketException?> failed)
-    {
-        await Task.Yield();
-        while (true)
-        {
-            byte[] frame;
-            lock (outbound)
-            {
-                if (outbound.Count == 0)
-                {
-                    writing = false;
-                    // A connection ended while frames were queued closes once they are out.
-                    if (State is WebSocketState.Closed or WebSocketState.Aborted) DisposeSocket();
-                    return;
-                }
-                frame = outbound.Count == 1 ? outbound.Dequeue() : Batch();
-            }
-            try
-            {
-                var sent = 0;
-                while (sent < frame.Length)
-                    sent += await Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                lock (outbound)
-                {
-                    writing = false;
-                    outbound.Clear();
-                }
-                if (State == WebSocketState.Open) failed(this, e as SocketException);
-                return;
-            }
+            var n = await Socket.SendAsync(data, SocketFlags.None, token).ConfigureAwait(false);
+            data = data[n..];
         }
     }
 
-    // Several small frames leave in one write.
-    private byte[] Batch()
-    {
-        var total = 0;
-        foreach (var f in outbound) total += f.Length;
-        var all = new byte[total];
-        var at = 0;
-        while (outbound.TryDequeue(out var f))
-        {
-            f.CopyTo(all, at);
-            at += f.Length;
-        }
-        return all;
-    }
-
-    /// <summary>Stops the timers and closes the socket; frames already queued go out first, within a bound.</summary>
-    internal void CloseSocket()
+    /// <summary>Stops the timers and closes the socket; frames already queued go out first, within a short grace.</summary>
+    internal void CloseSocket(bool abort = false)
     {
         HandshakeTimer?.Dispose();
         IdleTimer?.Dispose();
-        lock (outbound)
+        if (abort)
         {
-            if (writing)
+            Outbound.Close();
+            try
             {
-                // The writer closes it when done; a phone that does not read is cut off anyway.
-                _ = Task.Delay(FlushBound).ContinueWith(_ => DisposeSocket(), TaskScheduler.Default);
-                return;
+                Socket.LingerState = new LingerOption(true, 0);
             }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Socket.Dispose();
+            return;
         }
-        DisposeSocket();
+        Outbound.Complete(DisposeSocket, FlushGrace);
     }
-
-    private static readonly TimeSpan FlushBound = TimeSpan.FromSeconds(2);
-    private int disposed;
 
     private void DisposeSocket()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         try
         {
             Socket.Shutdown(SocketShutdown.Both);

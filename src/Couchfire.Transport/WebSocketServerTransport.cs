@@ -209,17 +209,16 @@ public sealed class WebSocketServerTransport : IDisposable
     private void SendFrame(WebSocketConnection c, byte[] frame)
     {
         if (!c.IsOpen) return;
-        if (c.Enqueue(frame, SendFailed)) return;
-        if (!c.IsOpen) return;
-        // A phone that stopped reading: its queue is full. Dropped rather than buffered without end.
-        events.Add(new WebSocketEvent(TransportEventKind.Error, c, Message: $"send queue of {c.RemoteAddress} full; connection closed"), c.Generation);
-        End(c, WebSocketState.Aborted, report: true);
+        if (c.Outbound.Enqueue(frame) != SendResult.Overflow) return;
+        // A phone that stopped reading: its backlog passed the bound. Dropped rather than buffered without end.
+        events.Add(new WebSocketEvent(TransportEventKind.Error, c, Message: $"send backlog of {c.RemoteAddress} full; connection closed"), c.Generation);
+        End(c, WebSocketState.Aborted, report: true, abort: true);
     }
 
-    private void SendFailed(WebSocketConnection c, SocketException? e)
+    private void SendFailed(WebSocketConnection c, Exception e)
     {
         if (!c.IsOpen) return;
-        events.Add(new WebSocketEvent(TransportEventKind.Error, c, Code: e is null ? 0 : (int)e.SocketErrorCode, Message: $"send: {e?.Message ?? "socket closed"}"), c.Generation);
+        events.Add(new WebSocketEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
     }
 
     private async Task AcceptLoop(Socket listener, int gen, CancellationToken token)
@@ -276,7 +275,7 @@ public sealed class WebSocketServerTransport : IDisposable
             {
             }
             var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
-            c = new WebSocketConnection(socket, remote, Settings.MaxMessageBytes, Settings.MaxQueuedSends, gen);
+            c = new WebSocketConnection(socket, remote, Settings.MaxMessageBytes, Settings.MaxSendBacklog, gen, SendFailed);
             connections.Add(c);
             c.HandshakeTimer = clock.CreateTimer(static s =>
             {
@@ -327,6 +326,7 @@ public sealed class WebSocketServerTransport : IDisposable
                 c.Socket.Send(WebSocketHandshake.Acceptance(Settings.ServerName, request.Key), SocketFlags.None);
                 c.State = WebSocketState.Open;
                 c.HandshakeTimer?.Dispose();
+                c.Outbound.Start();
                 if (Settings.IdleTimeout > TimeSpan.Zero)
                     c.IdleTimer = clock.CreateTimer(static s =>
                     {
@@ -417,7 +417,7 @@ public sealed class WebSocketServerTransport : IDisposable
     /// <summary>Closes one connection from the main loop, with a close report.</summary>
     public void Close(WebSocketConnection c) => End(c, WebSocketState.Closed, report: true);
 
-    private void End(WebSocketConnection c, WebSocketState how, bool report)
+    private void End(WebSocketConnection c, WebSocketState how, bool report, bool abort = false)
     {
         bool wasOpen;
         lock (c.StateGate)
@@ -427,7 +427,7 @@ public sealed class WebSocketServerTransport : IDisposable
             c.State = how;
         }
         lock (gate) connections.Remove(c);
-        c.CloseSocket();
+        c.CloseSocket(abort);
         if (report && wasOpen) events.Add(new WebSocketEvent(TransportEventKind.Close, c), c.Generation);
     }
 

@@ -19,8 +19,8 @@ public sealed class WebSocketSettings
     public int MaxMessageBytes { get; set; } = 64 * 1024;
     /// <summary>Largest opening request head; a longer one is refused.</summary>
     public int MaxHeadBytes { get; set; } = 8 * 1024;
-    /// <summary>Frames waiting to be written to one connection; a phone that lets more pile up is dropped.</summary>
-    public int MaxQueuedSends { get; set; } = 1024;
+    /// <summary>Bytes waiting to be written to one connection; a phone that lets more pile up is dropped.</summary>
+    public int MaxSendBacklog { get; set; } = SendQueue.DefaultMaxBacklog;
     /// <summary>Events waiting for the main loop; past this, reading pauses until it catches up.</summary>
     public int MaxQueuedEvents { get; set; } = 65536;
     public int Backlog { get; set; } = 10;

@@ -300,6 +300,32 @@ public sealed class WebSocketEndpointTests
         Assert.Equal(0, ws.ConnectionCount);
     }
 
+    [Fact]
+    public void A_phone_that_stops_reading_is_dropped_when_its_backlog_passes_the_bound_and_the_sender_never_waits()
+    {
+        using var ws = new WebSocketServerTransport(new WebSocketSettings { Port = 0, LocalAddress = "127.0.0.1", MaxSendBacklog = 256 * 1024 }, new ManualClock());
+        ws.Start();
+        using var stuck = WsClient.Open(ws.ListeningPort);
+        using var healthy = WsClient.Open(ws.ListeningPort);
+        var events = Until(ws, e => Has(e, TransportEventKind.NewConnection, 2));
+        var stuckConnection = events.First(x => x.Kind == TransportEventKind.NewConnection).Connection!;
+        var chunk = new string('z', 32 * 1024);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 400 && stuckConnection.IsOpen; i++)
+        {
+            ws.Send(stuckConnection, chunk);
+            Thread.Sleep(i % 50 == 0 ? 5 : 0);
+        }
+        // 400 sends of 32 KiB into a phone that reads nothing: the caller was never held up.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
+        events = Until(ws, e => Has(e, TransportEventKind.Close), events);
+        Assert.Contains(events, x => x.Kind == TransportEventKind.Error && x.Message!.Contains("backlog", StringComparison.Ordinal));
+        Assert.Equal(WebSocketState.Aborted, stuckConnection.State);
+        // The other phone is unaffected.
+        ws.Broadcast("still served");
+        Assert.Equal("still served", healthy.ReadMessage());
+    }
+
     [Theory]
     [InlineData("ws://127.0.0.1:60003/ws/", true, "127.0.0.1", 60003, "ws")]
     [InlineData("ws://[::1]:9000/pad/", true, "::1", 9000, "pad")]
