@@ -25,9 +25,12 @@ public sealed class MenuFlowTests
 
     private static void Press(GameWorld tv, TestPhone phone, string button, int player = 1, string screen = "Home")
     {
-        var before = tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal));
+        // Counted per button: a "Ready" still on its way must not pass for this press.
+        var mark = $"\"buttonName\":\"{button}\"";
+        int Count() => tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal) && l.Contains(mark, StringComparison.Ordinal));
+        var before = Count();
         phone.Press(button, player, screen);
-        Assert.True(tv.Pump(() => tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal)) > before));
+        Assert.True(tv.Pump(() => Count() > before));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Couchfire.Runtime;
 
 namespace Couchfire.Game.Art;
@@ -7,8 +9,24 @@ namespace Couchfire.Game.Art;
 /// Draws anti-aliased shapes into a pixel buffer from signed distances. Everything the game shows
 /// is painted here once, at the size it is shown.
 /// </summary>
+/// <remarks>
+/// How to use it well:
+/// <list type="bullet">
+/// <item>The built-in shapes (<see cref="Circle"/>, <see cref="Ring"/>, <see cref="RoundRect"/>,
+/// <see cref="RoundRectOutline"/>, <see cref="Line"/>, <see cref="Polygon"/>, <see cref="Glow"/>,
+/// <see cref="VerticalGradient"/>) are the fast path: they skip what lies clearly outside and fill what
+/// lies clearly inside a span at a time, evaluating the distance only near the edges. Prefer them.</item>
+/// <item><see cref="Fill"/> and <see cref="Shade"/> call the given function for every pixel of their
+/// area: give <see cref="Fill"/> a tight box and <see cref="Shade"/> a region when only part of the
+/// picture changes. The function runs on the painting thread only, once per pixel, in row order.</item>
+/// <item>A painter belongs to one thread at a time. Art is painted off the frame loop (see
+/// <see cref="ArtCache"/>): painting code must not touch game objects, only its own painter.</item>
+/// </list>
+/// </remarks>
 public sealed class Painter
 {
+    // Each loop runs once per picture: the painting methods are compiled optimised from the start
+    // rather than warming up through the tiers.
     private readonly float[] rgba;
 
     public Painter(int width, int height)
@@ -24,63 +42,96 @@ public sealed class Painter
     public delegate float Distance(float x, float y);
 
     /// <summary>Blends <paramref name="color"/> where the distance is negative, with a one-pixel soft edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter Fill(Distance sdf, Color color, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue, float softness = 1f)
     {
-        var ix0 = Math.Max(0, (int)MathF.Floor(x0) - 2);
-        var iy0 = Math.Max(0, (int)MathF.Floor(y0) - 2);
-        var ix1 = Math.Min(Width, (int)MathF.Min(Width, MathF.Ceiling(x1) + 2));
-        var iy1 = Math.Min(Height, (int)MathF.Min(Height, MathF.Ceiling(y1) + 2));
+        var (ix0, iy0, ix1, iy1) = Box(x0, y0, x1, y1);
         for (var y = iy0; y < iy1; y++)
-        for (var x = ix0; x < ix1; x++)
         {
-            var d = sdf(x + 0.5f, y + 0.5f);
-            var cover = Math.Clamp(0.5f - d / softness, 0f, 1f);
-            if (cover > 0f) Blend(x, y, color, cover);
+            var row = Row(y);
+            for (var x = ix0; x < ix1; x++)
+            {
+                var d = sdf(x + 0.5f, y + 0.5f);
+                var cover = Math.Clamp(0.5f - d / softness, 0f, 1f);
+                if (cover > 0f) Blend(ref row[x], color, cover);
+            }
         }
         return this;
     }
 
-    public Painter Shade(Func<float, float, Color> shader)
+    public Painter Shade(Func<float, float, Color> shader) => Shade(shader, 0, 0, Width, Height);
+
+    /// <summary>Blends the shader's colour over every pixel of a region (whole pixels, clipped to the picture).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Painter Shade(Func<float, float, Color> shader, int x0, int y0, int x1, int y1)
     {
-        for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-            Blend(x, y, shader(x + 0.5f, y + 0.5f), 1f);
+        x0 = Math.Max(0, x0);
+        y0 = Math.Max(0, y0);
+        x1 = Math.Min(Width, x1);
+        y1 = Math.Min(Height, y1);
+        for (var y = y0; y < y1; y++)
+        {
+            var row = Row(y);
+            for (var x = x0; x < x1; x++)
+            {
+                var c = shader(x + 0.5f, y + 0.5f);
+                if (c.a > 0f) Blend(ref row[x], c, 1f);
+            }
+        }
         return this;
     }
 
-    public Painter VerticalGradient(Color top, Color bottom) =>
-        Shade((_, y) => Color.Lerp(top, bottom, y / Height));
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Painter VerticalGradient(Color top, Color bottom)
+    {
+        for (var y = 0; y < Height; y++)
+        {
+            var c = Color.Lerp(top, bottom, (y + 0.5f) / Height);
+            if (c.a > 0f) BlendSpan(Row(y), 0, Width, c);
+        }
+        return this;
+    }
 
     public Painter Circle(float cx, float cy, float r, Color color) =>
-        Fill((x, y) => Vector2.Distance(new(x, y), new(cx, cy)) - r, color, cx - r, cy - r, cx + r, cy + r);
+        FillExact(new CircleShape(new(cx, cy), r), color, cx - r, cy - r, cx + r, cy + r);
 
     public Painter Ring(float cx, float cy, float r, float thickness, Color color) =>
-        Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(cx, cy)) - r) - thickness / 2, color,
+        FillExact(new RingShape(new(cx, cy), r, thickness / 2), color,
             cx - r - thickness, cy - r - thickness, cx + r + thickness, cy + r + thickness);
 
     public Painter RoundRect(float x, float y, float w, float h, float radius, Color color) =>
-        Fill((px, py) => RoundRectDistance(px, py, x, y, w, h, radius), color, x, y, x + w, y + h);
+        FillExact(new RoundRectShape(x, y, w, h, radius, -1), color, x, y, x + w, y + h);
 
     public Painter RoundRectOutline(float x, float y, float w, float h, float radius, float thickness, Color color) =>
-        Fill((px, py) => MathF.Abs(RoundRectDistance(px, py, x + thickness / 2, y + thickness / 2, w - thickness, h - thickness, radius)) - thickness / 2,
+        FillExact(new RoundRectShape(x + thickness / 2, y + thickness / 2, w - thickness, h - thickness, radius, thickness / 2),
             color, x, y, x + w, y + h);
 
     /// <summary>A soft glow: colour fading out from the centre to the radius.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter Glow(float cx, float cy, float r, Color color)
     {
+        var c = new Vector2(cx, cy);
         for (var y = Math.Max(0, (int)(cy - r)); y < Math.Min(Height, (int)(cy + r) + 1); y++)
-        for (var x = Math.Max(0, (int)(cx - r)); x < Math.Min(Width, (int)(cx + r) + 1); x++)
         {
-            var d = Vector2.Distance(new(x + 0.5f, y + 0.5f), new(cx, cy)) / r;
-            if (d >= 1f) continue;
-            var t = (1 - d) * (1 - d);
-            Blend(x, y, color, t);
+            // Only the row's chord of the circle can be lit.
+            var dy = y + 0.5f - cy;
+            var half = MathF.Sqrt(MathF.Max(0, r * r - dy * dy));
+            var from = Math.Max(Math.Max(0, (int)(cx - r)), (int)MathF.Floor(cx - half - 0.5f) - 1);
+            var to = Math.Min(Math.Min(Width, (int)(cx + r) + 1), (int)MathF.Ceiling(cx + half + 0.5f) + 1);
+            var row = Row(y);
+            for (var x = from; x < to; x++)
+            {
+                var d = Vector2.Distance(new(x + 0.5f, y + 0.5f), c) / r;
+                if (d >= 1f) continue;
+                var t = (1 - d) * (1 - d);
+                Blend(ref row[x], color, t);
+            }
         }
         return this;
     }
 
     public Painter Line(Vector2 a, Vector2 b, float thickness, Color color) =>
-        Fill((x, y) => SegmentDistance(new(x, y), a, b) - thickness / 2, color,
+        FillExact(new SegmentShape(a, b, thickness / 2), color,
             MathF.Min(a.X, b.X) - thickness, MathF.Min(a.Y, b.Y) - thickness, MathF.Max(a.X, b.X) + thickness, MathF.Max(a.Y, b.Y) + thickness);
 
     /// <summary>A filled polygon (any winding), anti-aliased along its edges.</summary>
@@ -93,35 +144,100 @@ public sealed class Painter
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        return Fill((x, y) => PolygonDistance(new(x, y), points), color, min.X, min.Y, max.X, max.Y);
+        return FillExact(new PolygonShape(points), color, min.X, min.Y, max.X, max.Y);
     }
 
-    public Texture2D ToTexture(string name)
+    public Texture2D ToTexture(string name) => new(Width, Height, ToBytes()) { name = name };
+
+    /// <summary>The picture as straight-alpha RGBA8, rows from the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public byte[] ToBytes()
     {
         var bytes = new byte[rgba.Length];
-        for (var i = 0; i < rgba.Length; i += 4)
+        var px = MemoryMarshal.Cast<float, Vector4>(rgba.AsSpan());
+        for (var i = 0; i < px.Length; i++)
         {
-            var a = rgba[i + 3];
+            var p = px[i];
+            var a = p.W;
             // Stored premultiplied while painting; textures are straight alpha.
-            bytes[i] = ToByte(a > 0 ? rgba[i] / a : 0);
-            bytes[i + 1] = ToByte(a > 0 ? rgba[i + 1] / a : 0);
-            bytes[i + 2] = ToByte(a > 0 ? rgba[i + 2] / a : 0);
-            bytes[i + 3] = ToByte(a);
+            var o = i * 4;
+            if (a <= 0)
+            {
+                bytes[o + 3] = ToByte(a);
+                continue;
+            }
+            bytes[o] = ToByte(p.X / a);
+            bytes[o + 1] = ToByte(p.Y / a);
+            bytes[o + 2] = ToByte(p.Z / a);
+            bytes[o + 3] = ToByte(a);
         }
-        return new Texture2D(Width, Height, bytes) { name = name };
+        return bytes;
     }
 
     public Sprite ToSprite(string name, float pixelsPerUnit = 100f) => Sprite.Create(ToTexture(name), pixelsPerUnit);
 
-    private void Blend(int x, int y, Color c, float cover)
+    private (int x0, int y0, int x1, int y1) Box(float x0, float y0, float x1, float y1) =>
+        (Math.Max(0, (int)MathF.Floor(x0) - 2), Math.Max(0, (int)MathF.Floor(y0) - 2),
+            Math.Min(Width, (int)MathF.Min(Width, MathF.Ceiling(x1) + 2)), Math.Min(Height, (int)MathF.Min(Height, MathF.Ceiling(y1) + 2)));
+
+    private Span<Vector4> Row(int y) => MemoryMarshal.Cast<float, Vector4>(rgba.AsSpan(y * Width * 4, Width * 4));
+
+    /// <summary>
+    /// The fast path for true distances (they grow by at most one per pixel): from a pixel at distance
+    /// d outside, the next d pixels are outside too; from one at depth d inside, the next d are covered.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Painter FillExact<T>(in T shape, Color color, float x0, float y0, float x1, float y1, float softness = 1f) where T : struct, IShape
     {
-        var i = (y * Width + x) * 4;
+        var (ix0, iy0, ix1, iy1) = Box(x0, y0, x1, y1);
+        var edge = 0.5f * softness;
+        for (var y = iy0; y < iy1; y++)
+        {
+            var row = Row(y);
+            var py = y + 0.5f;
+            var x = ix0;
+            while (x < ix1)
+            {
+                var d = shape.At(x + 0.5f, py);
+                if (d >= edge)
+                {
+                    // A hair of margin against rounding keeps the result the same as pixel by pixel.
+                    x += 1 + Math.Max(0, (int)(d - edge - 1e-3f));
+                    continue;
+                }
+                if (d <= -edge)
+                {
+                    var end = Math.Min(ix1, x + 1 + Math.Max(0, (int)(-edge - d - 1e-3f)));
+                    BlendSpan(row, x, end, color);
+                    x = end;
+                    continue;
+                }
+                Blend(ref row[x], color, Math.Clamp(0.5f - d / softness, 0f, 1f));
+                x++;
+            }
+        }
+        return this;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref Vector4 px, Color c, float cover)
+    {
         var a = c.a * cover;
+        px = new Vector4(c.r * a, c.g * a, c.b * a, a) + px * (1 - a);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlendSpan(Span<Vector4> row, int from, int to, Color c)
+    {
+        var a = c.a;
+        var src = new Vector4(c.r * a, c.g * a, c.b * a, a);
+        if (a >= 1f)
+        {
+            row[from..to].Fill(src);
+            return;
+        }
         var inv = 1 - a;
-        rgba[i] = c.r * a + rgba[i] * inv;
-        rgba[i + 1] = c.g * a + rgba[i + 1] * inv;
-        rgba[i + 2] = c.b * a + rgba[i + 2] * inv;
-        rgba[i + 3] = a + rgba[i + 3] * inv;
+        for (var x = from; x < to; x++) row[x] = src + row[x] * inv;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -157,5 +273,40 @@ public sealed class Painter
             if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
         }
         return (inside ? -1 : 1) * MathF.Sqrt(d);
+    }
+
+    private interface IShape
+    {
+        float At(float x, float y);
+    }
+
+    private readonly struct CircleShape(Vector2 c, float r) : IShape
+    {
+        public float At(float x, float y) => Vector2.Distance(new(x, y), c) - r;
+    }
+
+    private readonly struct RingShape(Vector2 c, float r, float half) : IShape
+    {
+        public float At(float x, float y) => MathF.Abs(Vector2.Distance(new(x, y), c) - r) - half;
+    }
+
+    /// <summary>A rounded box; with a non-negative half thickness, its outline.</summary>
+    private readonly struct RoundRectShape(float x, float y, float w, float h, float r, float half) : IShape
+    {
+        public float At(float px, float py)
+        {
+            var d = RoundRectDistance(px, py, x, y, w, h, r);
+            return half < 0 ? d : MathF.Abs(d) - half;
+        }
+    }
+
+    private readonly struct SegmentShape(Vector2 a, Vector2 b, float half) : IShape
+    {
+        public float At(float x, float y) => SegmentDistance(new(x, y), a, b) - half;
+    }
+
+    private readonly struct PolygonShape(Vector2[] points) : IShape
+    {
+        public float At(float x, float y) => PolygonDistance(new(x, y), points);
     }
 }

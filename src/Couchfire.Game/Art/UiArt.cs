@@ -1,36 +1,28 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
 namespace Couchfire.Game.Art;
 
-/// <summary>Sprites of the menus, painted once per size and kept.</summary>
+/// <summary>Sprites of the menus, painted once per size off the frame loop and kept (see <see cref="ArtCache"/>).</summary>
 public static class UiArt
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
-
     /// <summary>A dark glassy panel with a thin glowing edge.</summary>
-    public static Sprite Panel(int w, int h) => Cached($"panel{w}x{h}", () =>
+    public static Sprite Panel(int w, int h) => ArtCache.Get($"panel{w}x{h}", w, h, "panel", p =>
     {
-        var p = new Painter(w, h);
         p.RoundRect(0, 0, w, h, 36, Palette.PanelFill);
-        // A soft sheen from the top edge down.
+        // A soft sheen from the top edge down to 60% of the height.
         p.Shade((x, y) =>
         {
             var inside = Math.Clamp(0.5f - Painter.RoundRectDistance(x, y, 0, 0, w, h, 36), 0f, 1f);
             var sheen = Math.Clamp(1f - y / (h * 0.6f), 0f, 1f);
             return Color.Hex(0x2A3C7A, 0.45f * sheen * sheen * inside);
-        });
+        }, 0, 0, w, (int)MathF.Ceiling(h * 0.6f) + 1);
         p.RoundRectOutline(0, 0, w, h, 36, 3, Palette.PanelEdge);
-        return p.ToSprite("panel");
     });
 
     /// <summary>A warm pill button; state tints are applied by the button.</summary>
-    public static Sprite Button(int w, int h) => Cached($"button{w}x{h}", () =>
+    public static Sprite Button(int w, int h) => ArtCache.Get($"button{w}x{h}", w, h, "button", p =>
     {
-        var p = new Painter(w, h);
         p.Shade((x, y) =>
         {
             var inside = Painter.RoundRectDistance(x, y, 0, 0, w, h, h / 2f);
@@ -39,37 +31,37 @@ public static class UiArt
         });
         p.RoundRect(6, 4, w - 12, h * 0.42f, h / 2.6f, Color.white.WithAlpha(0.18f));
         p.RoundRectOutline(0, 0, w, h, h / 2f, 3, Color.Hex(0xFFE2B0, 0.9f));
-        return p.ToSprite("button");
     });
 
     /// <summary>The night-sky backdrop behind the menus: stars, a ringed planet and far hills.</summary>
-    public static Sprite Backdrop() => Cached("backdrop", () =>
+    public static Sprite Backdrop()
     {
         const int w = 960, h = 540;
-        var p = new Painter(w, h);
-        p.Shade((_, y) =>
+        return ArtCache.Get("backdrop", w, h, "backdrop", p =>
         {
-            var t = y / h;
-            return t < 0.7f ? Color.Lerp(Palette.Night, Palette.Dusk, t / 0.7f) : Color.Lerp(Palette.Dusk, Color.Hex(0x8A3A4A), (t - 0.7f) / 0.3f);
+            p.Shade((_, y) =>
+            {
+                var t = y / h;
+                return t < 0.7f ? Color.Lerp(Palette.Night, Palette.Dusk, t / 0.7f) : Color.Lerp(Palette.Dusk, Color.Hex(0x8A3A4A), (t - 0.7f) / 0.3f);
+            });
+            var rng = new Random(7);
+            for (var i = 0; i < 260; i++)
+            {
+                var x = rng.NextSingle() * w;
+                var y = rng.NextSingle() * h * 0.75f;
+                var r = rng.NextSingle() < 0.1f ? 1.6f : 0.8f;
+                p.Circle(x, y, r, Color.white.WithAlpha(0.35f + rng.NextSingle() * 0.6f));
+            }
+            p.Glow(720, 150, 170, Color.Hex(0x6A4CFF, 0.35f));
+            p.Circle(720, 150, 62, Color.Hex(0x3B2F7A));
+            p.Fill((x, y) => Vector2.Distance(new(x, y), new(700, 132)) - 58, Color.Hex(0x5A4BB0, 0.8f), 640, 70, 790, 220);
+            p.Fill((x, y) => MathF.Abs(Vector2.Distance(new((x - 720) * 0.35f, (y - 150) * 1.6f), Vector2.Zero) - 40) - 2.2f,
+                Color.Hex(0xC9B8FF, 0.8f), 560, 110, 880, 190);
+            p.Glow(480, 560, 520, Color.Hex(0xFF6B2C, 0.35f));
+            p.Polygon(Color.Hex(0x1A1036), Hills(w, h, 0.78f, 36, 3));
+            p.Polygon(Color.Hex(0x0E0922), Hills(w, h, 0.86f, 28, 11));
         });
-        var rng = new Random(7);
-        for (var i = 0; i < 260; i++)
-        {
-            var x = rng.NextSingle() * w;
-            var y = rng.NextSingle() * h * 0.75f;
-            var r = rng.NextSingle() < 0.1f ? 1.6f : 0.8f;
-            p.Circle(x, y, r, Color.white.WithAlpha(0.35f + rng.NextSingle() * 0.6f));
-        }
-        p.Glow(720, 150, 170, Color.Hex(0x6A4CFF, 0.35f));
-        p.Circle(720, 150, 62, Color.Hex(0x3B2F7A));
-        p.Fill((x, y) => Vector2.Distance(new(x, y), new(700, 132)) - 58, Color.Hex(0x5A4BB0, 0.8f), 640, 70, 790, 220);
-        p.Fill((x, y) => MathF.Abs(Vector2.Distance(new((x - 720) * 0.35f, (y - 150) * 1.6f), Vector2.Zero) - 40) - 2.2f,
-            Color.Hex(0xC9B8FF, 0.8f), 560, 110, 880, 190);
-        p.Glow(480, 560, 520, Color.Hex(0xFF6B2C, 0.35f));
-        p.Polygon(Color.Hex(0x1A1036), Hills(w, h, 0.78f, 36, 3));
-        p.Polygon(Color.Hex(0x0E0922), Hills(w, h, 0.86f, 28, 11));
-        return p.ToSprite("backdrop");
-    });
+    }
 
     private static Vector2[] Hills(int w, int h, float baseline, float amplitude, int seed)
     {
@@ -82,42 +74,43 @@ public static class UiArt
     }
 
     /// <summary>The game's mark: a swept craft trailing fire.</summary>
-    public static Sprite Logo() => Cached("logo", () =>
+    public static Sprite Logo()
     {
         const int s = 256;
-        var p = new Painter(s, s);
-        p.Glow(110, 128, 120, Palette.Ember.WithAlpha(0.45f));
-        p.Polygon(Palette.Flame, new(20, 128), new(92, 100), new(80, 128), new(92, 156));
-        p.Polygon(Palette.Ember, new(44, 128), new(96, 112), new(88, 128), new(96, 144));
-        p.Polygon(Palette.Ink, new(240, 128), new(120, 88), new(88, 98), new(104, 128), new(88, 158), new(120, 168));
-        p.Polygon(Palette.Sky, new(150, 118), new(196, 124), new(196, 132), new(150, 138));
-        p.Polygon(Color.Hex(0x9AA6C8), new(120, 88), new(150, 50), new(168, 54), new(150, 104));
-        p.Polygon(Color.Hex(0x9AA6C8), new(120, 168), new(150, 206), new(168, 202), new(150, 152));
-        return p.ToSprite("logo");
-    });
+        return ArtCache.Get("logo", s, s, "logo", p =>
+        {
+            p.Glow(110, 128, 120, Palette.Ember.WithAlpha(0.45f));
+            p.Polygon(Palette.Flame, new(20, 128), new(92, 100), new(80, 128), new(92, 156));
+            p.Polygon(Palette.Ember, new(44, 128), new(96, 112), new(88, 128), new(96, 144));
+            p.Polygon(Palette.Ink, new(240, 128), new(120, 88), new(88, 98), new(104, 128), new(88, 158), new(120, 168));
+            p.Polygon(Palette.Sky, new(150, 118), new(196, 124), new(196, 132), new(150, 138));
+            p.Polygon(Color.Hex(0x9AA6C8), new(120, 88), new(150, 50), new(168, 54), new(150, 104));
+            p.Polygon(Color.Hex(0x9AA6C8), new(120, 168), new(150, 206), new(168, 202), new(150, 152));
+        });
+    }
 
     /// <summary>A phone held sideways, showing the controller's pad and buttons.</summary>
-    public static Sprite Phone() => Cached("phone", () =>
+    public static Sprite Phone()
     {
         const int w = 420, h = 240;
-        var p = new Painter(w, h);
-        p.RoundRect(0, 0, w, h, 40, Color.Hex(0x1A1F36));
-        p.RoundRectOutline(0, 0, w, h, 40, 5, Color.Hex(0x8A93B8));
-        p.RoundRect(34, 22, w - 68, h - 44, 16, Color.Hex(0x24305E));
-        // Pad
-        p.RoundRect(86, 104, 88, 32, 8, Palette.Sky);
-        p.RoundRect(114, 76, 32, 88, 8, Palette.Sky);
-        // Buttons
-        p.Circle(290, 100, 22, Palette.Ember);
-        p.Circle(336, 140, 22, Palette.Flame);
-        p.Circle(w - 18, h / 2f, 6, Color.Hex(0x8A93B8));
-        return p.ToSprite("phone");
-    });
+        return ArtCache.Get("phone", w, h, "phone", p =>
+        {
+            p.RoundRect(0, 0, w, h, 40, Color.Hex(0x1A1F36));
+            p.RoundRectOutline(0, 0, w, h, 40, 5, Color.Hex(0x8A93B8));
+            p.RoundRect(34, 22, w - 68, h - 44, 16, Color.Hex(0x24305E));
+            // Pad
+            p.RoundRect(86, 104, 88, 32, 8, Palette.Sky);
+            p.RoundRect(114, 76, 32, 88, 8, Palette.Sky);
+            // Buttons
+            p.Circle(290, 100, 22, Palette.Ember);
+            p.Circle(336, 140, 22, Palette.Flame);
+            p.Circle(w - 18, h / 2f, 6, Color.Hex(0x8A93B8));
+        });
+    }
 
     /// <summary>The frame in which the pairing code appears, with corner marks of a scanner.</summary>
-    public static Sprite CodeFrame(int s) => Cached($"codeframe{s}", () =>
+    public static Sprite CodeFrame(int s) => ArtCache.Get($"codeframe{s}", s, s, "codeframe", p =>
     {
-        var p = new Painter(s, s);
         p.RoundRect(0, 0, s, s, 28, Color.Hex(0xF4F1EA));
         var m = 22f;
         var l = s * 0.18f;
@@ -127,115 +120,117 @@ public static class UiArt
             p.Line(new(cx, cy), new(cx + dx * l, cy), 10, ink);
             p.Line(new(cx, cy), new(cx, cy + dy * l), 10, ink);
         }
-        return p.ToSprite("codeframe");
     });
 
     /// <summary>A round badge for numbered steps.</summary>
-    public static Sprite Badge() => Cached("badge", () =>
+    public static Sprite Badge()
     {
         const int s = 96;
-        var p = new Painter(s, s);
-        p.Circle(s / 2f, s / 2f, s / 2f - 2, Palette.Ember);
-        p.Ring(s / 2f, s / 2f, s / 2f - 4, 4, Color.Hex(0xFFE2B0));
-        return p.ToSprite("badge");
-    });
+        return ArtCache.Get("badge", s, s, "badge", p =>
+        {
+            p.Circle(s / 2f, s / 2f, s / 2f - 2, Palette.Ember);
+            p.Ring(s / 2f, s / 2f, s / 2f - 4, 4, Color.Hex(0xFFE2B0));
+        });
+    }
 
     /// <summary>The outline drawn round the focused button: bright, thick, readable across a room.</summary>
-    public static Sprite FocusRing(int w, int h) => Cached($"focus{w}x{h}", () =>
+    public static Sprite FocusRing(int w, int h) => ArtCache.Get($"focus{w}x{h}", w, h, "focus", p =>
     {
-        var p = new Painter(w, h);
         p.RoundRectOutline(2, 2, w - 4, h - 4, (h - 4) / 2f, 8, Color.white);
         p.RoundRectOutline(10, 10, w - 20, h - 20, (h - 20) / 2f, 3, Color.white.WithAlpha(0.45f));
-        return p.ToSprite("focus");
     });
 
     /// <summary>A speaker, with sound waves when on and a cross when off.</summary>
-    public static Sprite Speaker(bool on) => Cached($"speaker{on}", () =>
+    public static Sprite Speaker(bool on)
     {
         const int s = 96;
-        var p = new Painter(s, s);
-        var ink = Color.Hex(0x2A0F08);
-        p.RoundRect(14, 36, 18, 24, 3, ink);
-        p.Polygon(ink, new(30, 38), new(52, 20), new(52, 76), new(30, 58));
-        if (on)
+        return ArtCache.Get($"speaker{on}", s, s, on ? "speaker on" : "speaker off", p =>
         {
-            p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(50, 48)) - 16) - 3 + (x < 58 ? 99 : 0), ink);
-            p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(50, 48)) - 30) - 3 + (x < 62 ? 99 : 0), ink);
-        }
-        else
-        {
-            p.Line(new(62, 34), new(86, 62), 7, Color.Hex(0xB3261E));
-            p.Line(new(86, 34), new(62, 62), 7, Color.Hex(0xB3261E));
-        }
-        return p.ToSprite(on ? "speaker on" : "speaker off");
-    });
+            var ink = Color.Hex(0x2A0F08);
+            p.RoundRect(14, 36, 18, 24, 3, ink);
+            p.Polygon(ink, new(30, 38), new(52, 20), new(52, 76), new(30, 58));
+            if (on)
+            {
+                p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(50, 48)) - 16) - 3 + (x < 58 ? 99 : 0), ink);
+                p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(50, 48)) - 30) - 3 + (x < 62 ? 99 : 0), ink);
+            }
+            else
+            {
+                p.Line(new(62, 34), new(86, 62), 7, Color.Hex(0xB3261E));
+                p.Line(new(86, 34), new(62, 62), 7, Color.Hex(0xB3261E));
+            }
+        });
+    }
 
     /// <summary>A note, with a cross when the music is off.</summary>
-    public static Sprite Note(bool on) => Cached($"note{on}", () =>
+    public static Sprite Note(bool on)
     {
         const int s = 96;
-        var p = new Painter(s, s);
-        var ink = Color.Hex(0x2A0F08);
-        p.Circle(30, 70, 12, ink);
-        p.Circle(66, 62, 12, ink);
-        p.RoundRect(38, 18, 6, 52, 2, ink);
-        p.RoundRect(74, 12, 6, 50, 2, ink);
-        p.Polygon(ink, new(38, 18), new(80, 10), new(80, 24), new(38, 32));
-        if (!on)
+        return ArtCache.Get($"note{on}", s, s, on ? "note on" : "note off", p =>
         {
-            p.Line(new(14, 14), new(86, 86), 7, Color.Hex(0xB3261E));
-        }
-        return p.ToSprite(on ? "note on" : "note off");
-    });
+            var ink = Color.Hex(0x2A0F08);
+            p.Circle(30, 70, 12, ink);
+            p.Circle(66, 62, 12, ink);
+            p.RoundRect(38, 18, 6, 52, 2, ink);
+            p.RoundRect(74, 12, 6, 50, 2, ink);
+            p.Polygon(ink, new(38, 18), new(80, 10), new(80, 24), new(38, 32));
+            if (!on)
+            {
+                p.Line(new(14, 14), new(86, 86), 7, Color.Hex(0xB3261E));
+            }
+        });
+    }
 
     /// <summary>A cut gem, for diamonds.</summary>
-    public static Sprite Gem() => Cached("gem", () =>
+    public static Sprite Gem()
     {
         const int s = 128;
-        var p = new Painter(s, s);
-        p.Glow(64, 64, 64, Palette.Sky.WithAlpha(0.35f));
-        p.Polygon(Color.Hex(0x7FE7FF), new(30, 44), new(98, 44), new(64, 112));
-        p.Polygon(Color.Hex(0xBFF4FF), new(42, 22), new(86, 22), new(98, 44), new(30, 44));
-        p.Polygon(Color.Hex(0x3FB6E0), new(64, 44), new(98, 44), new(64, 112));
-        return p.ToSprite("gem");
-    });
+        return ArtCache.Get("gem", s, s, "gem", p =>
+        {
+            p.Glow(64, 64, 64, Palette.Sky.WithAlpha(0.35f));
+            p.Polygon(Color.Hex(0x7FE7FF), new(30, 44), new(98, 44), new(64, 112));
+            p.Polygon(Color.Hex(0xBFF4FF), new(42, 22), new(86, 22), new(98, 44), new(30, 44));
+            p.Polygon(Color.Hex(0x3FB6E0), new(64, 44), new(98, 44), new(64, 112));
+        });
+    }
 
     /// <summary>A gold star, for the star currency.</summary>
-    public static Sprite Star() => Cached("star", () =>
+    public static Sprite Star()
     {
         const int s = 128;
-        var p = new Painter(s, s);
-        p.Glow(64, 64, 64, Palette.Flame.WithAlpha(0.35f));
-        var pts = new Vector2[10];
-        for (var k = 0; k < 10; k++)
+        return ArtCache.Get("star", s, s, "star", p =>
         {
-            var a = -MathF.PI / 2 + k * MathF.PI / 5;
-            var r = k % 2 == 0 ? 54f : 22f;
-            pts[k] = new Vector2(64 + r * MathF.Cos(a), 66 + r * MathF.Sin(a));
-        }
-        p.Polygon(Color.Hex(0xFFC93C), pts);
-        return p.ToSprite("star");
-    });
+            p.Glow(64, 64, 64, Palette.Flame.WithAlpha(0.35f));
+            var pts = new Vector2[10];
+            for (var k = 0; k < 10; k++)
+            {
+                var a = -MathF.PI / 2 + k * MathF.PI / 5;
+                var r = k % 2 == 0 ? 54f : 22f;
+                pts[k] = new Vector2(64 + r * MathF.Cos(a), 66 + r * MathF.Sin(a));
+            }
+            p.Polygon(Color.Hex(0xFFC93C), pts);
+        });
+    }
 
     /// <summary>A spinner ring with a bright head.</summary>
-    public static Sprite Ring() => Cached("ring", () =>
+    public static Sprite Ring()
     {
         const int s = 128;
-        var p = new Painter(s, s);
-        p.Ring(s / 2f, s / 2f, 48, 12, Color.white.WithAlpha(0.2f));
-        p.Fill((x, y) =>
+        return ArtCache.Get("ring", s, s, "ring", p =>
         {
-            var d = MathF.Abs(Vector2.Distance(new(x, y), new(s / 2f, s / 2f)) - 48) - 6;
-            var angle = MathF.Atan2(y - s / 2f, x - s / 2f);
-            return angle is > 0 and < 2.2f ? d : 99;
-        }, Palette.Sky);
-        return p.ToSprite("ring");
-    });
+            p.Ring(s / 2f, s / 2f, 48, 12, Color.white.WithAlpha(0.2f));
+            p.Fill((x, y) =>
+            {
+                var d = MathF.Abs(Vector2.Distance(new(x, y), new(s / 2f, s / 2f)) - 48) - 6;
+                var angle = MathF.Atan2(y - s / 2f, x - s / 2f);
+                return angle is > 0 and < 2.2f ? d : 99;
+            }, Palette.Sky);
+        });
+    }
 
     /// <summary>Five stars in a row, for ratings; a horizontal fill shows part of them.</summary>
-    public static Sprite Stars(int w, int h) => Cached($"stars{w}x{h}", () =>
+    public static Sprite Stars(int w, int h) => ArtCache.Get($"stars{w}x{h}", w, h, "stars", p =>
     {
-        var p = new Painter(w, h);
         var r = MathF.Min(h / 2f - 2, w / 10f - 2);
         for (var i = 0; i < 5; i++)
         {
@@ -250,6 +245,5 @@ public static class UiArt
             }
             p.Polygon(Color.white, pts);
         }
-        return p.ToSprite("stars");
     });
 }

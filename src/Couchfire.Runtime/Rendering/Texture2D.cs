@@ -15,11 +15,14 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     public byte[] pixels { get; }
+    private int versionValue;
+
     /// <summary>Bumped by <see cref="Apply"/> so hosts know to upload again.</summary>
-    public int version { get; private set; }
+    public int version => Volatile.Read(ref versionValue);
     public string name { get; set; } = "";
     /// <summary>What a material shows past the texture's edges; repeat scrolls a backdrop without a seam.</summary>
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
-    public void Apply() => version++;
+    /// <summary>Marks the pixels changed. Safe from a worker thread that has finished writing them.</summary>
+    public void Apply() => Interlocked.Increment(ref versionValue);
 }

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using TvBench;
+
+// The TV's costs side by side with an empty Raylib window of the same size, each figure from three
+// runs (min / median / max). Every measurement runs in a child process of its own, so one window,
+// one thread pool and one set of statics per figure.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
+    return Children.Run(args);
+
+var reps = 3;
+var parts = new HashSet<string> { "art", "scenes", "ping" };
+var sizes = new List<(int w, int h)> { (1280, 720), (1920, 1080) };
+var counts = new List<int> { 1, 10, 100 };
+string[]? only = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--reps": reps = int.Parse(args[++i]); break;
+        case "--parts": parts = args[++i].Split(',').ToHashSet(); break;
+        case "--scenes": only = args[++i].Split(','); break;
+        case "--sizes": sizes = args[++i].Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList(); break;
+        case "--phones": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
+        default:
+            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100]");
+            return 2;
+    }
+}
+
+using var display = VirtualDisplay.Ensure();
+var table = new Results();
+var scenes = only ?? Children.SceneNames();
+var started = Stopwatch.StartNew();
+
+for (var rep = 1; rep <= reps; rep++)
+{
+    Console.Error.WriteLine($"-- run {rep} of {reps} ({started.Elapsed.TotalSeconds:F0} s)");
+    if (parts.Contains("art"))
+        table.Add("art", Child.Run("child-art"));
+    if (parts.Contains("scenes"))
+    {
+        foreach (var (w, h) in sizes)
+        {
+            table.Add($"empty {w}x{h}", Child.Run("child-empty", w.ToString(), h.ToString()));
+            foreach (var s in scenes)
+                table.Add($"{s} {w}x{h}", Child.Run("child-scene", s, w.ToString(), h.ToString()));
+        }
+    }
+    if (parts.Contains("ping"))
+    {
+        foreach (var n in counts)
+        {
+            table.Add($"floor {n}", Phones.RunFloor(n, 6));
+            table.Add($"headless {n}", Phones.RunTv("headless", n, 6));
+            table.Add($"window {n}", Phones.RunTv("window", n, 6));
+        }
+    }
+}
+
+table.Print(Console.Out, reps);
+Console.Error.WriteLine($"-- done in {started.Elapsed.TotalSeconds:F0} s");
+return 0;
+
+/// <summary>Starts this program again in one of its child roles and collects its result line.</summary>
+static class Child
+{
+    public static Process Start(params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Child).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    public static Dictionary<string, double> Run(params string[] args)
+    {
+        using var p = Start(args);
+        var err = p.StandardError.ReadToEndAsync();
+        Dictionary<string, double>? result = null;
+        string? line;
+        var all = new List<string>();
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            all.Add(line);
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal)) result = JsonSerializer.Deserialize<Dictionary<string, double>>(line[7..]);
+        }
+        if (!p.WaitForExit(120_000)) p.Kill(true);
+        if (result is null)
+        {
+            Console.Error.WriteLine($"child {string.Join(' ', args)} gave no result (exit {p.ExitCode}):\n{string.Join('\n', all.TakeLast(15))}\n{err.Result}");
+            return new();
+        }
+        return result;
+    }
+}
+
+/// <summary>Figures of every repetition, printed as min / median / max.</summary>
+sealed class Results
+{
+    private readonly Dictionary<string, Dictionary<string, List<double>>> rows = new();
+    private readonly List<string> order = new();
+
+    public void Add(string row, Dictionary<string, double> figures)
+    {
+        if (!rows.TryGetValue(row, out var r))
+        {
+            rows[row] = r = new();
+            order.Add(row);
+        }
+        foreach (var (k, v) in figures)
+        {
+            if (!r.TryGetValue(k, out var list)) r[k] = list = new();
+            list.Add(v);
+        }
+    }
+
+    public void Print(TextWriter o, int reps)
+    {
+        o.WriteLine($"figures: min / median / max of {reps} runs");
+        foreach (var row in order)
+        {
+            o.WriteLine(row);
+            foreach (var (k, list) in rows[row])
+            {
+                var s = list.Where(double.IsFinite).OrderBy(x => x).ToArray();
+                if (s.Length == 0) continue;
+                o.WriteLine($"  {k,-34} {Fmt(s[0]),9} {Fmt(s[s.Length / 2]),9} {Fmt(s[^1]),9}");
+            }
+        }
+    }
+
+    private static string Fmt(double v) => Math.Abs(v) >= 100 ? v.ToString("F0") : Math.Abs(v) >= 10 ? v.ToString("F1") : v.ToString("F2");
+}
+
+/// <summary>A virtual display for the windows when none is set; ended with the benchmark.</summary>
+sealed class VirtualDisplay : IDisposable
+{
+    private Process? xvfb;
+
+    public static VirtualDisplay Ensure()
+    {
+        var d = new VirtualDisplay();
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return d;
+        for (var n = 120; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            d.xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            for (var i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            break;
+        }
+        return d;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is null) return;
+        xvfb.Kill();
+        xvfb.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Couchfire.Game.Art;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Tests;
+
+public sealed class ArtTests
+{
+    private static readonly Color Ink = new(0.9f, 0.4f, 0.2f, 0.8f);
+
+    /// <summary>Each shape's fast path against the same distance painted pixel by pixel.</summary>
+    public static TheoryData<string> Shapes => new() { "circle", "small circle", "ring", "round rect", "outline", "line", "polygon", "star", "clipped" };
+
+    private static (Action<Painter> fast, Action<Painter> slow) Shape(string name)
+    {
+        var star = Enumerable.Range(0, 10).Select(k =>
+        {
+            var a = -MathF.PI / 2 + k * MathF.PI / 5;
+            var r = k % 2 == 0 ? 50f : 20f;
+            return new Vector2(64 + r * MathF.Cos(a), 66 + r * MathF.Sin(a));
+        }).ToArray();
+        var poly = new Vector2[] { new(10, 120), new(30, 20), new(70, 60), new(118, 8), new(110, 124) };
+        return name switch
+        {
+            "circle" => (p => p.Circle(60, 70, 41.3f, Ink), p => p.Fill((x, y) => Vector2.Distance(new(x, y), new(60, 70)) - 41.3f, Ink, 18.7f, 28.7f, 101.3f, 111.3f)),
+            "small circle" => (p => p.Circle(5.2f, 7.9f, 0.8f, Ink), p => p.Fill((x, y) => Vector2.Distance(new(x, y), new(5.2f, 7.9f)) - 0.8f, Ink, 4.4f, 7.1f, 6f, 8.7f)),
+            "ring" => (p => p.Ring(64, 64, 40, 9, Ink), p => p.Fill((x, y) => MathF.Abs(Vector2.Distance(new(x, y), new(64, 64)) - 40) - 4.5f, Ink, 15, 15, 113, 113)),
+            "round rect" => (p => p.RoundRect(3, 5, 117, 90, 30, Ink), p => p.Fill((x, y) => Painter.RoundRectDistance(x, y, 3, 5, 117, 90, 30), Ink, 3, 5, 120, 95)),
+            "outline" => (p => p.RoundRectOutline(3, 5, 117, 90, 30, 7, Ink),
+                p => p.Fill((x, y) => MathF.Abs(Painter.RoundRectDistance(x, y, 6.5f, 8.5f, 110, 83, 30)) - 3.5f, Ink, 3, 5, 120, 95)),
+            "line" => (p => p.Line(new(10, 100), new(117, 13), 6, Ink),
+                p => p.Fill((x, y) => Painter.SegmentDistance(new(x, y), new(10, 100), new(117, 13)) - 3, Ink, 4, 7, 123, 106)),
+            "polygon" => (p => p.Polygon(Ink, poly), p => p.Fill((x, y) => Painter.PolygonDistance(new(x, y), poly), Ink, 10, 8, 118, 124)),
+            "star" => (p => p.Polygon(Ink, star), p => p.Fill((x, y) => Painter.PolygonDistance(new(x, y), star), Ink, 14, 16, 114, 116)),
+            // Reaching past the picture's edges on every side.
+            _ => (p => p.Circle(64, 64, 90, Ink), p => p.Fill((x, y) => Vector2.Distance(new(x, y), new(64, 64)) - 90, Ink, -26, -26, 154, 154)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_shape_paints_the_same_pixels_as_its_distance_pixel_by_pixel(string name)
+    {
+        var (fast, slow) = Shape(name);
+        Painter Ground() => new Painter(128, 128).VerticalGradient(Color.Hex(0x102040), Color.Hex(0x402010, 0.5f));
+        var a = Ground();
+        var b = Ground();
+        fast(a);
+        slow(b);
+        var pa = a.ToBytes();
+        var pb = b.ToBytes();
+        var ground = Ground().ToBytes();
+        var covered = 0;
+        for (var i = 0; i < pa.Length; i += 4)
+        {
+            Assert.True(pa.AsSpan(i, 4).SequenceEqual(pb.AsSpan(i, 4)), $"pixel {i / 4 % 128},{i / 4 / 128} differs");
+            if (!pa.AsSpan(i, 4).SequenceEqual(ground.AsSpan(i, 4))) covered++;
+        }
+        Assert.True(covered > 0, "the shape painted nothing");
+    }
+
+    [Fact]
+    public void A_region_shade_touches_only_its_region()
+    {
+        var p = new Painter(40, 30).Shade((_, _) => Color.white, 10, 5, 20, 25).ToBytes();
+        for (var y = 0; y < 30; y++)
+        for (var x = 0; x < 40; x++)
+        {
+            var inside = x is >= 10 and < 20 && y is >= 5 and < 25;
+            Assert.Equal(inside ? 255 : 0, p[(y * 40 + x) * 4 + 3]);
+        }
+    }
+
+    [Fact]
+    public void Art_is_handed_out_at_once_and_painted_on_another_thread_once()
+    {
+        var caller = Environment.CurrentManagedThreadId;
+        var painter = -1;
+        var calls = 0;
+        var key = "test-art-" + Guid.NewGuid();
+        using var gate = new ManualResetEventSlim();
+        var sprite = ArtCache.Get(key, 64, 32, "test", p =>
+        {
+            Interlocked.Increment(ref calls);
+            painter = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(30));
+            p.RoundRect(0, 0, 64, 32, 8, Color.white);
+        });
+        // Handed out before painting finishes, at its final size, blank for now.
+        Assert.Equal((64, 32), (sprite.texture.width, sprite.texture.height));
+        Assert.Equal(0, sprite.texture.version);
+        Assert.All(sprite.texture.pixels, b => Assert.Equal(0, b));
+        Assert.Same(sprite, ArtCache.Get(key, 64, 32, "test", _ => Interlocked.Increment(ref calls)));
+        gate.Set();
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, calls);
+        Assert.NotEqual(caller, painter);
+        Assert.Equal(1, sprite.texture.version);
+        Assert.Equal(255, sprite.texture.pixels[(16 * 64 + 32) * 4 + 3]);
+    }
+
+    [Fact]
+    public void A_failing_painting_leaves_a_blank_picture_and_the_cache_idle()
+    {
+        var sprite = ArtCache.Get("test-broken-" + Guid.NewGuid(), 8, 8, "broken", _ => throw new InvalidOperationException("no"));
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, sprite.texture.version);
+        Assert.All(sprite.texture.pixels, b => Assert.Equal(0, b));
+    }
+}
