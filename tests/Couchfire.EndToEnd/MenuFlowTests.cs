@@ -133,11 +133,11 @@ public sealed class MenuFlowTests
         SceneManager.LoadScene("GameScene");
         Assert.True(tv.Pump(() => Player.Instance is { alive: true }));
         second.Press("BoostUp", 2, "GameScene", pointer: true);
-        Assert.True(tv.Pump(() => Player.Instance!.isUpHeld));
+        Assert.True(tv.Pump(() => Player.Instance!.isPressed && Player.Instance.isMoveUp));
         // The same press from the menu screen name is a menu input, and is dropped.
         second.Press("BoostDown", 2, "Home", pointer: true);
         tv.Pump(() => false, 30);
-        Assert.False(Player.Instance!.isDownHeld);
+        Assert.True(Player.Instance!.isMoveUp);
     }
 
     [Fact]
@@ -151,14 +151,14 @@ public sealed class MenuFlowTests
         var craft = Player.Instance!;
         var y0 = craft.transform.localPosition.Y;
         phone.Press("BoostUp", 1, "GameScene", pointer: true);
-        Assert.True(tv.Pump(() => craft.isUpHeld));
+        Assert.True(tv.Pump(() => craft.isPressed && craft.isMoveUp));
         tv.RunFor(0.3);
-        Assert.True(craft.transform.localPosition.Y < y0, "the craft climbs while BoostUp is held");
+        Assert.True(craft.transform.localPosition.Y > y0, "the craft climbs while BoostUp is held");
         phone.Press("BoostUp", 1, "GameScene", pointer: false);
-        Assert.True(tv.Pump(() => !craft.isUpHeld));
+        Assert.True(tv.Pump(() => !craft.isPressed));
         phone.Press("BoostDown", 1, "GameScene", pointer: true);
-        Assert.True(tv.Pump(() => craft.isDownHeld));
+        Assert.True(tv.Pump(() => craft.isPressed && !craft.isMoveUp));
         phone.Press("BoostDown", 1, "GameScene", pointer: false);
-        Assert.True(tv.Pump(() => !craft.isDownHeld));
+        Assert.True(tv.Pump(() => !craft.isPressed));
     }
 }

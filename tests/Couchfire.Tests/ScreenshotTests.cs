@@ -46,7 +46,7 @@ public sealed class ScreenshotTests : IDisposable
     [InlineData("home-menu", "--scene", "MenuScene", "--backend", "off")]
     [InlineData("tutorial", "--scene", "TutorialScene", "--backend", "off")]
     [InlineData("settings", "--scene", "SettingsScene", "--backend", "off")]
-    [InlineData("game-placeholder", "--scene", "GameScene", "--backend", "off")]
+    [InlineData("game", "--scene", "GameScene", "--backend", "off")]
     public void The_window_shows_a_drawn_screen(string name, params string[] extra)
     {
         var png = Shoot(name, extra);
