@@ -15,7 +15,8 @@ public sealed class ProbeAndBadInputTests
         var world = new GameWorld();
         var port = world.StartPairing();
         var healthy = TestPhone.Connect(port);
-        Assert.True(world.Pump(() => world.Scene == "MenuScene"));
+        // Its own announcement must have arrived, or it could land among the lines a test looks at.
+        Assert.True(world.Pump(() => world.Scene == "MenuScene" && healthy.Got("PlayerID")));
         return (world, port, healthy);
     }
 
