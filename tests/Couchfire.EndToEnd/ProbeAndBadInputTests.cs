@@ -15,8 +15,9 @@ public sealed class ProbeAndBadInputTests
         var world = new GameWorld();
         var port = world.StartPairing();
         var healthy = TestPhone.Connect(port);
-        // Its own announcement must have arrived, or it could land among the lines a test looks at.
-        Assert.True(world.Pump(() => world.Scene == "MenuScene" && healthy.Got("PlayerID")));
+        Assert.True(world.Pump(() => world.Scene == "MenuScene"));
+        // The pairing's own record must be in before a test clears the phone's lines, or it lands after.
+        Assert.True(world.Pump(() => healthy.Got("PlayerID")));
         return (world, port, healthy);
     }
 

@@ -202,9 +202,10 @@ public sealed class WebSocketEndpointTests
         var clock = new ManualClock();
         using var ws = Endpoint(clock);
         using var silent = WsClient.Open(ws.ListeningPort);
+        var events = Until(ws, e => Has(e, TransportEventKind.NewConnection));
+        var silentConnection = events.Single(x => x.Kind == TransportEventKind.NewConnection).Connection!;
         using var talker = WsClient.Open(ws.ListeningPort);
-        var events = Until(ws, e => Has(e, TransportEventKind.NewConnection, 2));
-        var silentConnection = events.First(x => x.Kind == TransportEventKind.NewConnection).Connection!;
+        events = Until(ws, e => Has(e, TransportEventKind.NewConnection, 2), events);
         for (var second = 10; second <= 200; second += 10)
         {
             clock.Advance(TimeSpan.FromSeconds(10));
@@ -306,9 +307,10 @@ public sealed class WebSocketEndpointTests
         using var ws = new WebSocketServerTransport(new WebSocketSettings { Port = 0, LocalAddress = "127.0.0.1", MaxSendBacklog = 256 * 1024 }, new ManualClock());
         ws.Start();
         using var stuck = WsClient.Open(ws.ListeningPort);
+        var events = Until(ws, e => Has(e, TransportEventKind.NewConnection));
+        var stuckConnection = events.Single(x => x.Kind == TransportEventKind.NewConnection).Connection!;
         using var healthy = WsClient.Open(ws.ListeningPort);
-        var events = Until(ws, e => Has(e, TransportEventKind.NewConnection, 2));
-        var stuckConnection = events.First(x => x.Kind == TransportEventKind.NewConnection).Connection!;
+        events = Until(ws, e => Has(e, TransportEventKind.NewConnection, 2), events);
         var chunk = new string('z', 32 * 1024);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 400 && stuckConnection.IsOpen; i++)
