@@ -147,6 +147,7 @@ public sealed unsafe class DesktopHost : GameHost
             input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
         presses ??= new DesktopPresses();
         presses.Poll(input.Presses);
+        input.PointerInside = Raylib.IsCursorOnScreen();
         if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // Only minimising counts as losing focus: clicking into another window (a phone controller on
