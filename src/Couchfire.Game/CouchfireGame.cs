@@ -15,7 +15,7 @@ public static class CouchfireGame
         .Add(SceneController.TutorialScene, TutorialScene.Build)
         .Add(SceneController.ShopScene, ShopScene.Build)
         .Add(SceneController.SettingsScene, SettingsScene.Build)
-        .Add(SceneController.GameScene, GameScenePlaceholder.Build)
+        .Add(SceneController.GameScene, GameScene.Build)
         .Add(SceneController.EndScene, EndScene.Build)
         .Add(SceneController.MapSelection, MapSelectionScene.Build);
 
@@ -32,6 +32,8 @@ public static class CouchfireGame
         Progress.StarScore.instance = null;
         LuckyWheel.WheelController.ins = null;
         Progress.BGSelector.instance = null;
+        GameController.Instance = null;
+        LoopingBackground.instance = null;
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)

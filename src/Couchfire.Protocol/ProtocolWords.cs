@@ -11,4 +11,7 @@ public static class ProtocolWords
     public const string Ready = "Ready";
     public const string BoostUp = "BoostUp";
     public const string BoostDown = "BoostDown";
+    /// <summary>Game-area button names of the game scene: fire one shot, pause or resume.</summary>
+    public const string Shoot = "Shoot";
+    public const string Pause = "Pause";
 }

@@ -50,9 +50,10 @@ public sealed class MenuFlowTests
             ("Next", "Share"),
             ("Next", "Rate"),
             ("Next", "Rate"),         // right edge
-            ("Down", "Settings"),     // same column in a row as long
-            ("Down", "Settings"),     // bottom edge
-            ("Previous", "MusicSwitch"),
+            ("Down", "SoundSwitch"),  // a shorter row: column 0
+            ("Down", "SoundSwitch"),  // bottom edge
+            ("Next", "MusicSwitch"),
+            ("Next", "MusicSwitch"),  // right edge: the settings screen is not on the phones' grid
             ("Up", "Share"),
             ("Up", "Start"),          // a one-button row: column 0
         };
@@ -75,8 +76,10 @@ public sealed class MenuFlowTests
         Press(tv, phone, "Down");
         Press(tv, phone, "Next");
         Press(tv, phone, "Next");
-        Assert.Equal("Settings", Focused);
-        Press(tv, phone, "Select");
+        // The phones cannot walk into the settings screen, where their input would rest.
+        Assert.Equal("MusicSwitch", Focused);
+        Assert.DoesNotContain(Menu.uiButtons.SelectMany(w => w.buttonsRow).SelectMany(r => r.buttonsColumn), b => b.gameObject.name == "Settings");
+        SceneManager.LoadScene("SettingsScene");
         Assert.True(tv.Pump(() => tv.Scene == "SettingsScene" && phone.Got("Tutorial", "")));
         // The settings screen rests the phones' navigation.
         var focus = Menu.currentBtn;
@@ -133,11 +136,11 @@ public sealed class MenuFlowTests
         SceneManager.LoadScene("GameScene");
         Assert.True(tv.Pump(() => Player.Instance is { alive: true }));
         second.Press("BoostUp", 2, "GameScene", pointer: true);
-        Assert.True(tv.Pump(() => Player.Instance!.isUpHeld));
+        Assert.True(tv.Pump(() => Player.Instance!.isPressed && Player.Instance.isMoveUp));
         // The same press from the menu screen name is a menu input, and is dropped.
         second.Press("BoostDown", 2, "Home", pointer: true);
         tv.Pump(() => false, 30);
-        Assert.False(Player.Instance!.isDownHeld);
+        Assert.True(Player.Instance!.isMoveUp);
     }
 
     [Fact]
@@ -151,14 +154,14 @@ public sealed class MenuFlowTests
         var craft = Player.Instance!;
         var y0 = craft.transform.localPosition.Y;
         phone.Press("BoostUp", 1, "GameScene", pointer: true);
-        Assert.True(tv.Pump(() => craft.isUpHeld));
+        Assert.True(tv.Pump(() => craft.isPressed && craft.isMoveUp));
         tv.RunFor(0.3);
-        Assert.True(craft.transform.localPosition.Y < y0, "the craft climbs while BoostUp is held");
+        Assert.True(craft.transform.localPosition.Y > y0, "the craft climbs while BoostUp is held");
         phone.Press("BoostUp", 1, "GameScene", pointer: false);
-        Assert.True(tv.Pump(() => !craft.isUpHeld));
+        Assert.True(tv.Pump(() => !craft.isPressed));
         phone.Press("BoostDown", 1, "GameScene", pointer: true);
-        Assert.True(tv.Pump(() => craft.isDownHeld));
+        Assert.True(tv.Pump(() => craft.isPressed && !craft.isMoveUp));
         phone.Press("BoostDown", 1, "GameScene", pointer: false);
-        Assert.True(tv.Pump(() => !craft.isDownHeld));
+        Assert.True(tv.Pump(() => !craft.isPressed));
     }
 }

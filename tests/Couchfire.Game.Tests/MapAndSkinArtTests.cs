@@ -68,7 +68,8 @@ public sealed class MapAndSkinArtTests
         {
             var far = MapArt.FarLayer(m);
             Assert.Equal(0, far.pixels[3]);
-            Assert.True(far.pixels[^1] > 200, "the far layer reaches the bottom edge");
+            var aboveClear = (far.height - MapArt.ClearRows - 1) * far.width * 4 + 3;
+            Assert.True(far.pixels[aboveClear] > 200, "the far layer reaches down to its clear rows");
             Assert.Equal(16f / 9f, MapArt.Thumbnail(m).worldSize.X / MapArt.Thumbnail(m).worldSize.Y, 2);
         }
     }

@@ -46,7 +46,7 @@ public sealed class ScreenshotTests : IDisposable
     [InlineData("home-menu", "--scene", "MenuScene", "--backend", "off")]
     [InlineData("tutorial", "--scene", "TutorialScene", "--backend", "off")]
     [InlineData("settings", "--scene", "SettingsScene", "--backend", "off")]
-    [InlineData("game-placeholder", "--scene", "GameScene", "--backend", "off")]
+    [InlineData("game", "--scene", "GameScene", "--backend", "off")]
     public void The_window_shows_a_drawn_screen(string name, params string[] extra)
     {
         var png = Shoot(name, extra);
@@ -77,7 +77,8 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void The_pairing_panel_shows_a_code_that_decodes_to_the_stored_device_id()
     {
-        var png = Shoot("pairing-code", "--open-pairing", "--exit-after", "9");
+        // Its own port: test runs side by side on one machine must not meet on the default one.
+        var png = Shoot("pairing-code", "--open-pairing", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
         Assert.False(string.IsNullOrEmpty(uuid));

@@ -34,7 +34,9 @@ public static class MapArt
     {
         var p = new Painter(SkyWidth, SkyHeight);
         PaintSky(p, Clamp(map), SkyWidth, SkyHeight);
-        return p.ToTexture(Names[Clamp(map)] + " sky");
+        var sky = p.ToTexture(Names[Clamp(map)] + " sky");
+        sky.wrapMode = TextureWrapMode.Repeat;
+        return sky;
     });
 
     /// <summary>Far silhouettes (skyline, ice mountains, mesas); drifts slower than the world.</summary>
@@ -42,7 +44,7 @@ public static class MapArt
     {
         var p = new Painter(LayerWidth, LayerHeight);
         PaintFar(p, Clamp(map), LayerWidth, LayerHeight);
-        return p.ToTexture(Names[Clamp(map)] + " far");
+        return ClearBottom(p.ToTexture(Names[Clamp(map)] + " far"));
     });
 
     /// <summary>Near ground and debris; drifts nearly as fast as the world.</summary>
@@ -50,7 +52,7 @@ public static class MapArt
     {
         var p = new Painter(LayerWidth, LayerHeight / 2);
         PaintNear(p, Clamp(map), LayerWidth, LayerHeight / 2);
-        return p.ToTexture(Names[Clamp(map)] + " near");
+        return ClearBottom(p.ToTexture(Names[Clamp(map)] + " near"));
     });
 
     /// <summary>The sky textures of all maps, by map index.</summary>
@@ -76,6 +78,16 @@ public static class MapArt
 
     /// <summary>All thumbnails, by map index.</summary>
     public static Sprite[] Thumbnails() => Enumerable.Range(0, Count).Select(Thumbnail).ToArray();
+
+    /// <summary>Rows below the picture that stay clear: a filtered edge then never picks up the opposite edge.</summary>
+    public const int ClearRows = 2;
+
+    private static Texture2D ClearBottom(Texture2D t)
+    {
+        Array.Clear(t.pixels, (t.height - ClearRows) * t.width * 4, ClearRows * t.width * 4);
+        t.Apply();
+        return t;
+    }
 
     /// <summary>Lays <paramref name="top"/> (same width) over <paramref name="under"/> from row <paramref name="row"/> down.</summary>
     private static void Over(Texture2D under, Texture2D top, int row)

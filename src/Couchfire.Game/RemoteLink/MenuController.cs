@@ -191,6 +191,8 @@ public sealed class MenuController : Component
     public void onSelect()
     {
         if (Frozen || currentBtn is not { alive: true } button || !button.interactable) return;
+        // A button hidden with its window (the pause window during play, say) is not what the player sees.
+        if (!button.gameObject.activeInHierarchy) return;
         var pulse = button.GetComponent<SelectAnimation>();
         if (pulse is not null) pulse.isSelect = false;
         button.onClick.Invoke();

@@ -47,7 +47,9 @@ public static class MenuScene
 
         SceneKit.Menu(new[]
         {
-            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn, settingsBtn }),
+            // The settings screen answers the TV remote and the mouse only, so the phones' grid does
+            // not lead there: its two switches are right here for them.
+            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn }),
             SceneKit.Window(LeaderboardScreen.WindowName, new[] { leaderboard.closeButton! }),
         });
         SceneKit.PhoneHint(canvas);

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Couchfire.Game.Progress;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.Gameplay;
+
+/// <summary>The scrolling backdrop: the chosen map's sky, its texture sliding in place; it starts the game music.</summary>
+public sealed class LoopingBackground : Component
+{
+    public static LoopingBackground? instance;
+
+    public float loopSpeed;
+    public SpriteRenderer? bgRenderer;
+    public TextureHolder? textureHolder;
+    public int selectedTextureIndex;
+
+    public override void Awake()
+    {
+        selectedTextureIndex = textureHolder?.selectedTextureIndex ?? 0;
+        if (IsLive(instance) && instance != this)
+        {
+            GameObject.DestroyImmediate(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Start()
+    {
+        // The live selector's holder is the one the map selection wrote to; the scene's own is the fallback.
+        var holder = IsLive(BGSelector.instance) ? BGSelector.instance!.textureHolder : textureHolder;
+        var textures = holder?.textures ?? Array.Empty<Texture2D>();
+        if (bgRenderer is not null && selectedTextureIndex >= 0 && selectedTextureIndex < textures.Length)
+            bgRenderer.material.mainTexture = textures[selectedTextureIndex];
+        else Debug.Log($"No backdrop texture for map {selectedTextureIndex}");
+        if (IsLive(InterfaceSoundController.instance))
+        {
+            InterfaceSoundController.instance!.BG?.Play();
+            InterfaceSoundController.instance.Browsing?.Stop();
+        }
+    }
+
+    public override void Update()
+    {
+        if (bgRenderer is null) return;
+        var m = bgRenderer.material;
+        m.mainTextureOffset = new Vector2(m.mainTextureOffset.X + loopSpeed * Time.deltaTime, m.mainTextureOffset.Y);
+    }
+}
