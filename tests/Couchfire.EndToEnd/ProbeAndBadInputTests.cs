@@ -15,7 +15,8 @@ public sealed class ProbeAndBadInputTests
         var world = new GameWorld();
         var port = world.StartPairing();
         var healthy = TestPhone.Connect(port);
-        Assert.True(world.Pump(() => world.Scene == "MenuScene"));
+        // The phone's own number arrives too, so nothing of the pairing is still on its way later.
+        Assert.True(world.Pump(() => world.Scene == "MenuScene" && healthy.Got("PlayerID")));
         return (world, port, healthy);
     }
 
