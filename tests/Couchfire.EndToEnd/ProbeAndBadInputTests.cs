@@ -15,8 +15,9 @@ public sealed class ProbeAndBadInputTests
         var world = new GameWorld();
         var port = world.StartPairing();
         var healthy = TestPhone.Connect(port);
-        // The phone's own number arrives too, so nothing of the pairing is still on its way later.
-        Assert.True(world.Pump(() => world.Scene == "MenuScene" && healthy.Got("PlayerID")));
+        Assert.True(world.Pump(() => world.Scene == "MenuScene"));
+        // The pairing's own record must be in before a test clears the phone's lines, or it lands after.
+        Assert.True(world.Pump(() => healthy.Got("PlayerID")));
         return (world, port, healthy);
     }
 
