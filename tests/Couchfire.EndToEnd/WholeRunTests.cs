@@ -22,6 +22,8 @@ public sealed class WholeRunTests : IDisposable
     /// <summary>The integers of the preference file as it is on disk now.</summary>
     private Dictionary<string, int> Stored()
     {
+        // Changes reach the file within a second of game time; what matters here is what is stored.
+        Couchfire.Runtime.Engine.Current?.Prefs.Save();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
