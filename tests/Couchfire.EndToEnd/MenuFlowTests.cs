@@ -16,12 +16,11 @@ public sealed class MenuFlowTests
         Assert.True(tv.Pump(() => tv.Wifi.isClientConnected));
         phone.Press("Ready", 1);
         phone.Press("Ready", 1);
-        // Both "Ready" in, and the home menu they load started: no load is still pending when a test presses.
-        int Readies() => tv.Log.Lines.Count(l => l.StartsWith("Received:", StringComparison.Ordinal) && l.Contains("\"buttonName\":\"Ready\"", StringComparison.Ordinal));
+        // The start reloads the home menu; presses sent before that settles would go to the old one.
         if (players == SupportedGamePlayer.Single)
         {
-            Assert.True(tv.Pump(() => Readies() >= 2 && tv.Scene == "MenuScene"));
-            tv.Step(2);
+            Assert.True(tv.Pump(() => MyController.Instance!.isGameStart));
+            tv.Step(10);
         }
         return (tv, phone);
     }
