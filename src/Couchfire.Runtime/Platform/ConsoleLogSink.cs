@@ -88,7 +88,7 @@ internal static class LogWriter
             {
                 thread = new Thread(Run) { IsBackground = true, Name = "Couchfire log" };
                 thread.Start();
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromMilliseconds(500));
             }
             if (queue.Count == 1) Monitor.PulseAll(Gate);
         }
