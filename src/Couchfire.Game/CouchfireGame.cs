@@ -15,7 +15,7 @@ public static class CouchfireGame
         .Add(SceneController.TutorialScene, TutorialScene.Build)
         .Add(SceneController.ShopScene, ShopScene.Build)
         .Add(SceneController.SettingsScene, SettingsScene.Build)
-        .Add(SceneController.GameScene, GameScene.Build)
+        .Add(SceneController.GameScene, () => GameScene.Build(settings))
         .Add(SceneController.EndScene, EndScene.Build)
         .Add(SceneController.MapSelection, MapSelectionScene.Build);
 
@@ -34,6 +34,7 @@ public static class CouchfireGame
         Progress.BGSelector.instance = null;
         GameController.Instance = null;
         LoopingBackground.instance = null;
+        GameScene.Reset();
     }
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)

@@ -70,6 +70,9 @@ try
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
         Seed = options.Seed,
+        StartMap = options.StartMap,
+        Autopilot = options.Autopilot,
+        PauseAt = options.PauseAt,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;
@@ -82,7 +85,8 @@ try
 
     if (options.Headless)
     {
-        var engine = CouchfireGame.CreateEngine(settings, device, new SilentAudioOutput(), log, dataDir, start);
+        using var recorder = options.AudioOut is { } wav ? new WavRecorder(new SilentAudioOutput(), wav) : null;
+        var engine = CouchfireGame.CreateEngine(settings, device, recorder ?? (IAudioOutput)new SilentAudioOutput(), log, dataDir, start);
         var host = new HeadlessHost(engine);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -96,6 +100,7 @@ try
     }
 
     var audio = RaylibAudioOutput.Open(log);
+    if (options.AudioOut is { } wavFile) audio = new WavRecorder(audio, wavFile);
     try
     {
         var engine = CouchfireGame.CreateEngine(settings, device, audio, log, dataDir, start);
