@@ -332,7 +332,7 @@ public static class Children
                 using var host = new DesktopHost(engine, new DesktopOptions { Width = 1280, Height = 720, Title = "bench" });
                 host.Run();
             }
-            else new HeadlessHost(engine).RunRealtime(null);
+            else new HeadlessHost(engine).Run();
         }
         finally
         {

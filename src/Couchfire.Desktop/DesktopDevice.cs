@@ -45,7 +45,10 @@ public sealed class DesktopDevice : IDeviceServices
     {
     }
 
-    public void Terminate() => Environment.Exit(0);
+    /// <summary>The engine is marked terminated; the host's loop ends on it and takes the one shutdown path.</summary>
+    public void Terminate()
+    {
+    }
 
     public void OpenURL(string url)
     {

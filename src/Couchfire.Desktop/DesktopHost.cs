@@ -9,10 +9,11 @@ using Material = Couchfire.Runtime.Material;
 namespace Couchfire.Desktop;
 
 /// <summary>
-/// The window: runs the engine at 60 frames a second, draws the world and the UI onto a 1920x1080
-/// canvas and shows it letterboxed (16:9) in a resizable window.
+/// The window: the host base runs the loop; this adds the window, keyboard and gamepad polling,
+/// drawing the world and the UI onto a 1920x1080 canvas and showing it letterboxed (16:9) in a
+/// resizable window.
 /// </summary>
-public sealed unsafe class DesktopHost : IDisposable
+public sealed unsafe class DesktopHost : GameHost
 {
     private const int CanvasW = 1920;
     private const int CanvasH = 1080;
@@ -35,16 +36,18 @@ public sealed unsafe class DesktopHost : IDisposable
     private Font font;
     private bool customFont;
     private bool minimised;
+    private bool opened;
     private Rectangle viewport;
 
-    public DesktopHost(Engine engine, DesktopOptions options)
+    public DesktopHost(Engine engine, DesktopOptions options) : base(engine)
     {
         this.engine = engine;
         this.options = options;
+        ExitAfterSeconds = options.ExitAfterSeconds;
+        ScreenshotPath = options.ScreenshotPath;
     }
 
-    /// <summary>Runs until the game quits or the window is closed. Returns the process exit code.</summary>
-    public int Run()
+    protected override bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -52,47 +55,41 @@ public sealed unsafe class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Couchfire: could not open a window (is a display available? try --headless)");
-            return 1;
+            return false;
         }
+        opened = true;
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host base paces the frames.
+        Raylib.SetTargetFPS(0);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         canvas = Raylib.LoadRenderTexture(CanvasW, CanvasH);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         LoadFont();
-
-        var started = Raylib.GetTime();
-        var shot = false;
-        engine.Start();
-        while (!engine.Finished)
-        {
-            if (Raylib.WindowShouldClose())
-            {
-                Application.Quit();
-            }
-            PollInput();
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            engine.Tick(dt, DrawCanvas);
-
-            var due = options.ExitAfterSeconds is { } limit && Raylib.GetTime() - started >= limit;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RColor.Black);
-            viewport = Letterbox();
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), viewport, Vector2.Zero, 0, RColor.White);
-            if ((due || engine.Finished) && options.ScreenshotPath is not null && !shot)
-            {
-                shot = true;
-                SaveScreenshot(options.ScreenshotPath);
-            }
-            Raylib.EndDrawing();
-            if (due) break;
-        }
-        if (!shot && options.ScreenshotPath is not null) Console.Error.WriteLine("Couchfire: the game ended before a screenshot could be taken");
-        return 0;
+        return true;
     }
 
-    private void SaveScreenshot(string path)
+    protected override void BeginFrame()
+    {
+        // Closing the window is the game's own quit.
+        if (Raylib.WindowShouldClose()) Application.Quit();
+        PollInput();
+    }
+
+    protected override void Draw() => DrawCanvas();
+
+    protected override bool Present(string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        viewport = Letterbox();
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), viewport, Vector2.Zero, 0, RColor.White);
+        var saved = screenshotPath is not null && SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    private static bool SaveScreenshot(string path)
     {
         // Draws are batched: flush them before reading the frame back.
         Rlgl.DrawRenderBatchActive();
@@ -102,6 +99,7 @@ public sealed unsafe class DesktopHost : IDisposable
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         Debug.Log(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be saved to {path}");
+        return ok;
     }
 
     private void LoadFont()
@@ -367,9 +365,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private static RColor ToR(Runtime.Color c) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
-    public void Dispose()
+    protected override void Close()
     {
-        if (!Raylib.IsWindowReady()) return;
+        if (!opened) return;
+        opened = false;
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
         if (customFont) Raylib.UnloadFont(font);

@@ -83,28 +83,15 @@ try
     // A machine without a network still plays locally against its own backend.
     var device = new DesktopDevice(dataDir) { LoopbackCountsAsNetwork = backend is not null };
 
-    if (options.Headless)
-    {
-        using var recorder = options.AudioOut is { } wav ? new WavRecorder(new SilentAudioOutput(), wav) : null;
-        var engine = CouchfireGame.CreateEngine(settings, device, recorder ?? (IAudioOutput)new SilentAudioOutput(), log, dataDir, start);
-        var host = new HeadlessHost(engine);
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        host.RunRealtime(options.ExitAfterSeconds, stop.Token);
-        engine.Prefs.Save();
-        return 0;
-    }
-
-    var audio = RaylibAudioOutput.Open(log);
-    if (options.AudioOut is { } wavFile) audio = new WavRecorder(audio, wavFile);
-    try
-    {
-        var engine = CouchfireGame.CreateEngine(settings, device, audio, log, dataDir, start);
-        using var window = new DesktopHost(engine, new DesktopOptions
+    // One loop and one way out for both hosts: the host base ends the run on quit, on --exit-after,
+    // on a closed window and on SIGINT or SIGTERM, and runs the shutdown steps added here.
+    var audio = options.Headless ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
+    // A recording passes the sound on and finishes its file on the way out.
+    if (options.AudioOut is { } wav) audio = new WavRecorder(audio, wav);
+    var engine = CouchfireGame.CreateEngine(settings, device, audio, log, dataDir, start);
+    using GameHost host = options.Headless
+        ? new HeadlessHost(engine) { ExitAfterSeconds = options.ExitAfterSeconds }
+        : new DesktopHost(engine, new DesktopOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
@@ -112,16 +99,27 @@ try
             ScreenshotPath = options.ScreenshotPath,
             ExitAfterSeconds = options.ExitAfterSeconds,
         });
-        var code = window.Run();
-        engine.Prefs.Save();
-        return code;
-    }
-    finally
-    {
-        (audio as IDisposable)?.Dispose();
-    }
+    if (backend is not null) host.OnShutdown(() => StopBackend(backend));
+    host.OnShutdown(() => (audio as IDisposable)?.Dispose());
+    var code = host.Run();
+    log.Write(code == 0 ? "Couchfire stopped" : $"Couchfire stopped with code {code}");
+    return code;
 }
 finally
 {
     if (backend is not null) await backend.DisposeAsync();
+}
+
+// Open keep-alive connections must not hold the exit up: the backend gets a second to stop.
+static void StopBackend(Microsoft.AspNetCore.Builder.WebApplication backend)
+{
+    using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+    try
+    {
+        backend.StopAsync(budget.Token).Wait(TimeSpan.FromSeconds(1.5));
+    }
+    catch (AggregateException)
+    {
+        // Stopped by the budget: the process ends anyway.
+    }
 }

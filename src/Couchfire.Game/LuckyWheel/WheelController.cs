@@ -390,5 +390,5 @@ public sealed class WheelController : Component
         if (IsLive(MenuController.Instance)) MenuController.Instance!.onSetState(state);
     }
 
-    private int Range(int min, int maxExclusive) => (random ?? Random.Shared).Next(min, maxExclusive);
+    private int Range(int min, int maxExclusive) => random is null ? GameRandom.Range(min, maxExclusive) : random.Next(min, maxExclusive);
 }

@@ -39,7 +39,7 @@ public static class MapSelectionScene
         for (var i = 0; i < Prices.Length; i++)
         {
             var map = i;
-            var (card, option) = Card(canvas, map, 400 + 560 * map, 590);
+            var (card, option) = Card(canvas, map, 400 + 560 * map, 630);
             card.onClick.AddListener(() =>
             {
                 if (map < choose.Length) choose[map]();
@@ -50,7 +50,7 @@ public static class MapSelectionScene
         }
         picker.warzoneOptions = options;
 
-        var home = Ui.Button(canvas, "Home", "Home", 1640, 250, 320, 100, picker.changeToHome);
+        var home = Ui.Button(canvas, "Home", "Home", 1660, 225, 300, 90, picker.changeToHome);
         Ui.Text(canvas, "Hint", "Unlock a warzone once with diamonds; it stays yours.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);
         SceneKit.Menu(new[] { SceneKit.Window("Selection", new[] { home }, cards) });
         SceneKit.PhoneHint(canvas);

@@ -83,7 +83,9 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public bool Terminated { get; private set; }
     public bool HasFocus { get; private set; } = true;
-    public bool Finished => Terminated || (QuitRequested && quitHandled);
+    public bool Finished => Terminated || ShutDown || (QuitRequested && quitHandled);
+    /// <summary>The run is over: <see cref="Shutdown"/> has run.</summary>
+    public bool ShutDown { get; private set; }
 
     // time
     public float TimeScale { get; set; } = 1f;
@@ -117,14 +119,30 @@ public sealed class Engine
         UnscaledTime += unscaledDelta;
         ScaledTime += DeltaTime;
 
-        // Host events and input.
+        HostEventsAndInput();
+        StartNewComponents();
+        PhysicsSteps();
+        FrameCallbacks();
+        DueCallsAndSequences();
+        draw?.Invoke();
+        Sequences.RunEndOfFrame();
+        EndOfFrame();
+    }
+
+    /// <summary>Focus changes, work posted from other threads, input sources (phones), then UI events.</summary>
+    private void HostEventsAndInput()
+    {
         Input.BeginFrame();
         while (focusEvents.TryDequeue(out var focus)) DeliverFocus(focus);
         Inbox.Drain();
         EventSystem.Process();
+    }
 
-        RunStarts();
+    private void StartNewComponents() => RunStarts();
 
+    /// <summary>As many fixed steps as the scaled time owes, at most a few per frame.</summary>
+    private void PhysicsSteps()
+    {
         fixedAccumulator += DeltaTime;
         var steps = 0;
         while (fixedAccumulator >= FixedStep - 1e-6 && steps < MaxFixedStepsPerFrame)
@@ -134,22 +152,23 @@ public sealed class Engine
             FixedStepOnce();
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
+    }
 
+    private void FrameCallbacks()
+    {
         for (var i = 0; i < live.Count; i++)
         {
             var c = live[i];
             if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.Update());
         }
+    }
 
+    private void DueCallsAndSequences()
+    {
         Calls.Run(ScaledTime);
         Sequences.RunFrame();
         RunTimedDestroys();
         Audio.Update();
-
-        draw?.Invoke();
-
-        Sequences.RunEndOfFrame();
-        EndOfFrame();
     }
 
     private void FixedStepOnce()
@@ -517,6 +536,34 @@ public sealed class Engine
     }
 
     internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Ends the run: the quit callbacks (unless the game already quit), every object destroyed, so
+    /// servers stop and sockets close, and the preferences saved. Hosts call it once, on every way out.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (ShutDown) return;
+        Current = this;
+        QuitRequested = true;
+        if (!quitHandled)
+        {
+            quitHandled = true;
+            for (var i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (!c.destroyed) Guard(c, static x => x.OnApplicationQuit());
+            }
+        }
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.transform.parent is null) DestroyNow(go);
+        }
+        Compact();
+        Prefs.Save();
+        ShutDown = true;
+    }
 
     internal void Terminate()
     {

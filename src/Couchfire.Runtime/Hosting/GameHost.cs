@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Couchfire.Runtime;
+
+/// <summary>
+/// The one main loop. A host owns the frame clock (real time, or a manual clock that tests step),
+/// exit-after, the screenshot and the one shutdown path: the game's quit callbacks, every object
+/// destroyed (servers stop, sockets close), preferences flushed, then the host's own steps (an
+/// embedded backend stopped, audio closed) in reverse order of registration. SIGINT and SIGTERM
+/// take the same path; a second SIGINT while it runs ends the process at once.
+/// <para>Subclasses add only what is theirs: a window opens in <see cref="Open"/>, polls input in
+/// <see cref="BeginFrame"/>, draws in <see cref="Draw"/> and shows the frame in <see cref="Present"/>.</para>
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    /// <summary>Longest frame the real clock reports: a stall does not become one huge step.</summary>
+    public const float MaxFrameDuration = 0.1f;
+
+    private readonly List<Action> shutdownSteps = new();
+    private readonly Action draw;
+    private volatile bool stopRequested;
+    private volatile bool shuttingDown;
+    private int shutdownStarted;
+
+    protected GameHost(Engine engine, float frameDuration = 1f / 60f, ManualClock? clock = null)
+    {
+        Engine = engine;
+        FrameDuration = frameDuration;
+        Clock = clock;
+        draw = Draw;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Length of a frame: the step of the manual clock, and the pace of the real loop.</summary>
+    public float FrameDuration { get; set; }
+
+    /// <summary>When set, moves on with every stepped frame: the transports' timers run on the game's clock.</summary>
+    public ManualClock? Clock { get; }
+
+    /// <summary>The real loop ends after this many seconds of wall time (the screenshot is taken then).</summary>
+    public double? ExitAfterSeconds { get; set; }
+
+    /// <summary>Where the real loop saves a picture of its last frame; hosts without a picture ignore it.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The real loop listens for SIGINT and SIGTERM while it runs.</summary>
+    public bool StopOnSignals { get; set; } = true;
+
+    public bool ScreenshotTaken { get; private set; }
+    public bool StopRequested => stopRequested;
+    public bool Finished => Engine.Finished;
+
+    /// <summary>Raised after every frame, with the engine's unscaled time; transports' clocks follow it.</summary>
+    public event Action<double>? FrameDone;
+
+    // ---- what a host adds ----
+
+    /// <summary>Opens what the host needs (a window); false ends the run before its first frame.</summary>
+    protected virtual bool Open() => true;
+
+    /// <summary>Host events and input, before the frame runs.</summary>
+    protected virtual void BeginFrame()
+    {
+    }
+
+    /// <summary>Draws the frame; called by the engine where drawing belongs in the frame.</summary>
+    protected virtual void Draw()
+    {
+    }
+
+    /// <summary>Shows the frame; saves it to <paramref name="screenshotPath"/> when given. Returns whether a picture was saved.</summary>
+    protected virtual bool Present(string? screenshotPath) => false;
+
+    /// <summary>Closes what <see cref="Open"/> opened; runs after the shutdown path.</summary>
+    protected virtual void Close()
+    {
+    }
+
+    // ---- frames on the manual clock ----
+
+    /// <summary>Runs frames of <see cref="FrameDuration"/>, moving the manual clock on with each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames && !Engine.Finished; i++)
+        {
+            Clock?.Advance(TimeSpan.FromSeconds(FrameDuration));
+            RunFrame(FrameDuration);
+        }
+    }
+
+    /// <summary>Runs whole frames covering <paramref name="seconds"/> of clock time.</summary>
+    public void RunFor(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameDuration - 1e-6);
+        Step(Math.Max(1, frames));
+    }
+
+    /// <summary>Steps until the condition holds or the clock has moved on by <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        var end = Engine.UnscaledTime + maxSeconds;
+        while (!condition())
+        {
+            if (Engine.Finished || Engine.UnscaledTime >= end) return condition();
+            Step();
+        }
+        return true;
+    }
+
+    private void RunFrame(float duration)
+    {
+        BeginFrame();
+        Engine.Tick(duration, draw);
+        FrameDone?.Invoke(Engine.UnscaledTime);
+    }
+
+    // ---- the real loop ----
+
+    /// <summary>
+    /// Runs in real time until the game ends, the time is up, a stop is requested (a signal, the
+    /// token) or the window closes; then takes the shutdown path. Returns the process exit code.
+    /// </summary>
+    public int Run(CancellationToken cancel = default)
+    {
+        using var signals = StopOnSignals ? ListenForStopSignals() : null;
+        if (!Open())
+        {
+            Shutdown();
+            return 1;
+        }
+        try
+        {
+            Engine.Start();
+            var wall = Stopwatch.StartNew();
+            var last = 0.0;
+            var next = 0.0;
+            var frameTime = FrameDuration;
+            while (!Engine.Finished && !stopRequested && !cancel.IsCancellationRequested)
+            {
+                RunFrame(frameTime);
+                var due = ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit;
+                var shot = (due || Engine.Finished) && ScreenshotPath is not null && !ScreenshotTaken ? ScreenshotPath : null;
+                if (Present(shot)) ScreenshotTaken = true;
+                if (due) break;
+                Pace(wall, ref next);
+                var now = wall.Elapsed.TotalSeconds;
+                frameTime = (float)Math.Clamp(now - last, 0.0, MaxFrameDuration);
+                last = now;
+            }
+        }
+        finally
+        {
+            Shutdown();
+            Close();
+        }
+        if (ScreenshotPath is not null && !ScreenshotTaken) Console.Error.WriteLine("Couchfire: the game ended before a screenshot could be taken");
+        return 0;
+    }
+
+    /// <summary>Waits until the next frame is due: frames start <see cref="FrameDuration"/> apart on the wall clock.</summary>
+    protected virtual void Pace(Stopwatch wall, ref double next)
+    {
+        next += FrameDuration;
+        var wait = next - wall.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // Far behind (a stall): start counting again from now rather than rushing to catch up.
+        else if (wait < -0.25) next = wall.Elapsed.TotalSeconds;
+    }
+
+    // ---- stopping ----
+
+    /// <summary>Asks the real loop to end after the current frame and take the shutdown path. Safe from any thread.</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>Adds a step to the shutdown path, run after the game's objects are gone, last added first.</summary>
+    public void OnShutdown(Action step)
+    {
+        lock (shutdownSteps) shutdownSteps.Add(step);
+    }
+
+    /// <summary>The one shutdown path; runs once, whoever calls it first.</summary>
+    public void Shutdown()
+    {
+        if (Interlocked.Exchange(ref shutdownStarted, 1) != 0) return;
+        shuttingDown = true;
+        try
+        {
+            Engine.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Couchfire: shutdown: {e.GetType().Name}: {e.Message}");
+        }
+        Action[] steps;
+        lock (shutdownSteps) steps = shutdownSteps.ToArray();
+        for (var i = steps.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                steps[i]();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Couchfire: shutdown: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private IDisposable ListenForStopSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnStopSignal));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                // A platform without the signal simply never sends it.
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        // The process does not die on the signal: the loop ends and takes the shutdown path.
+        context.Cancel = true;
+        var name = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
+        if (context.Signal == PosixSignal.SIGINT && (stopRequested || shuttingDown))
+        {
+            Console.Error.WriteLine("Couchfire: second SIGINT, stopping at once");
+            Environment.Exit(130);
+        }
+        Console.Out.WriteLine($"Couchfire: {name}, shutting down");
+        RequestStop();
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
+        }
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}
