@@ -1,6 +1,8 @@
 namespace Couchfire.Tests;
 
 /// <summary>The real window under the test display: what a player would see.</summary>
+// Windows share one display, and clicks go to whichever window is on top: one at a time.
+[Collection("window")]
 public sealed class ScreenshotTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-shot-").FullName;
