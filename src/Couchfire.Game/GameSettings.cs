@@ -21,6 +21,9 @@ public sealed class GameSettings
     public string ShortLink { get; init; } = "https://couchfire.example/play";
     public string RatingLink { get; init; } = "https://couchfire.example/rate";
     public string LeaderboardId { get; init; } = "couchfire.best";
+    /// <summary>Seconds a backend call may take to connect, and to bring its whole reply.</summary>
+    public float BackendConnectTimeout { get; init; } = 5f;
+    public float BackendReplyTimeout { get; init; } = 10f;
     /// <summary>Clock of the transports' timers; tests pass the headless clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Seed of the run's random draws; null picks one and logs it.</summary>

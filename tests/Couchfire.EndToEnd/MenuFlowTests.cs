@@ -50,9 +50,10 @@ public sealed class MenuFlowTests
             ("Next", "Share"),
             ("Next", "Rate"),
             ("Next", "Rate"),         // right edge
-            ("Down", "Settings"),     // same column in a row as long
-            ("Down", "Settings"),     // bottom edge
-            ("Previous", "MusicSwitch"),
+            ("Down", "SoundSwitch"),  // a shorter row: column 0
+            ("Down", "SoundSwitch"),  // bottom edge
+            ("Next", "MusicSwitch"),
+            ("Next", "MusicSwitch"),  // right edge: the settings screen is not on the phones' grid
             ("Up", "Share"),
             ("Up", "Start"),          // a one-button row: column 0
         };
@@ -75,8 +76,10 @@ public sealed class MenuFlowTests
         Press(tv, phone, "Down");
         Press(tv, phone, "Next");
         Press(tv, phone, "Next");
-        Assert.Equal("Settings", Focused);
-        Press(tv, phone, "Select");
+        // The phones cannot walk into the settings screen, where their input would rest.
+        Assert.Equal("MusicSwitch", Focused);
+        Assert.DoesNotContain(Menu.uiButtons.SelectMany(w => w.buttonsRow).SelectMany(r => r.buttonsColumn), b => b.gameObject.name == "Settings");
+        SceneManager.LoadScene("SettingsScene");
         Assert.True(tv.Pump(() => tv.Scene == "SettingsScene" && phone.Got("Tutorial", "")));
         // The settings screen rests the phones' navigation.
         var focus = Menu.currentBtn;

@@ -257,4 +257,32 @@ public sealed class PairingFlowTests
         Assert.True(world.Wifi.gameConnectUI!.activeSelf);
         Assert.True(world.Server._tcpServer!.Listening);
     }
+
+    [Fact]
+    public void Open_pairing_holds_for_the_whole_run_and_serves_one_pairing_after_another()
+    {
+        var world = new GameWorld(GameWorld.Loopback(SupportedGamePlayer.Two, openPairing: true));
+        world.Step(2);
+        for (var round = 0; round < 3; round++)
+        {
+            Assert.True(world.Pump(() => world.Server._tcpServer!.Listening && world.Wifi.gameConnectUI is { alive: true, activeSelf: true }), $"round {round}: not serving");
+            var port = world.Server._tcpServer!.Endpoints[0].Port;
+            using var first = TestPhone.Connect(port);
+            Assert.True(world.Pump(() => first.Got("PlayerID", "1127.0.0.1")), $"round {round}: not announced");
+            if (round == 1)
+            {
+                // Lost on the landing page itself: the server comes back there too.
+                first.Dispose();
+                Assert.True(world.Pump(() => !world.Wifi.isClientConnected));
+                continue;
+            }
+            using var second = TestPhone.Connect(port, "127.0.0.2");
+            Assert.True(world.Pump(() => first.Got("PlayerID", "2127.0.0.2")));
+            first.Press("Ready", 1);
+            second.Press("Ready", 2);
+            Assert.True(world.Pump(() => world.Scene == "MenuScene"), $"round {round}: no start");
+            second.Dispose();
+            Assert.True(world.Pump(() => world.Scene == "LandingScene" && first.Closed));
+        }
+    }
 }

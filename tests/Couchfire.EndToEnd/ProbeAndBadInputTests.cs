@@ -16,6 +16,8 @@ public sealed class ProbeAndBadInputTests
         var port = world.StartPairing();
         var healthy = TestPhone.Connect(port);
         Assert.True(world.Pump(() => world.Scene == "MenuScene"));
+        // The pairing's own record must be in before a test clears the phone's lines, or it lands after.
+        Assert.True(world.Pump(() => healthy.Got("PlayerID")));
         return (world, port, healthy);
     }
 

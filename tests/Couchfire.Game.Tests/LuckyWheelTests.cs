@@ -221,8 +221,11 @@ public sealed class LuckyWheelTests
         Force(wheel, 5);
         wheel.TurnWheel();
         Assert.Equal(-225f, wheel.startAngle);
-        world.Step(3);
-        Assert.InRange(wheel.wheelParent!.localRotation, -240f, -224.9f);
+        // Left where the first spin put it (whole turns further) until the next physics step sets the start angle.
+        var rest = wheel.wheelParent!.localRotation;
+        Assert.InRange(rest, -225f - 360f * 7 - 0.5f, -225f - 360f * 5 + 0.5f);
+        for (var i = 0; i < 3 && wheel.wheelParent.localRotation == rest; i++) world.Step();
+        Assert.InRange(wheel.wheelParent!.localRotation, -225.01f, -224.99f);
         SpinToRest(world, wheel);
         Assert.Equal(5, wheel.rewardIndex);
     }

@@ -174,6 +174,30 @@ public sealed class MenuControllerTests
     }
 
     [Fact]
+    public void Select_never_presses_a_button_hidden_with_its_window()
+    {
+        var (world, menu) = Grid();
+        menu.onSetState("GamePause");
+        var home = menu.currentBtn!;
+        var clicks = 0;
+        home.onClick.AddListener(() => clicks++);
+        var window = new GameObject("PauseWindow");
+        window.transform.SetParent(home.transform.parent, false);
+        home.transform.SetParent(window.transform, false);
+        window.SetActive(false);
+        // Back in play the focus stays on the hidden pause window's grid.
+        menu.onSetState("GameScene");
+        menu.onNext();
+        menu.onPrevious();
+        menu.onSelect();
+        Assert.Equal(0, clicks);
+        window.SetActive(true);
+        menu.onSelect();
+        Assert.Equal(1, clicks);
+        world.Step();
+    }
+
+    [Fact]
     public void When_two_windows_share_a_name_the_later_one_is_used()
     {
         var (world, menu) = Grid("Shop");

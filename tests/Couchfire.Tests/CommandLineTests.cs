@@ -18,6 +18,8 @@ public sealed class CommandLineTests
     [InlineData("--backend ftp://x", "--backend: 'ftp://x' is not embedded, off or an http(s) address")]
     [InlineData("--backend nowhere", "--backend: 'nowhere' is not embedded, off or an http(s) address")]
     [InlineData("--port -1", "--port: '-1' is not a port")]
+    [InlineData("--backend off --level-game", "--level-game needs a backend for the player's profile")]
+    [InlineData("--level-game --backend off", "--level-game needs a backend for the player's profile")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -44,6 +46,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--nope")]
     [InlineData("--scene", "Nowhere", "--headless")]
+    [InlineData("--headless", "--backend", "off", "--level-game")]
     public void The_game_exits_with_code_2_and_the_usage(params string[] args)
     {
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), args);

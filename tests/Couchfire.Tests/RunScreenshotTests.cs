@@ -46,7 +46,7 @@ public sealed class RunScreenshotTests : IDisposable
     /// </summary>
     private Run Shoot(string name, string scene, double gap, Func<Run, bool> ok, params Click[] clicks)
     {
-        var exitAfter = gap + (clicks.Length > 0 ? clicks[0].at : 0) + 1.0;
+        var exitAfter = gap + (clicks.Length > 0 ? clicks[0].at : 0) + 2.0;
         Run? last = null;
         for (var attempt = 0; attempt < 4; attempt++)
         {
@@ -104,7 +104,11 @@ public sealed class RunScreenshotTests : IDisposable
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 // The default window is 1280x720: two thirds of the canvas.
                 Xdotool("windowraise", window);
+                // Come from elsewhere: a window that opened under a resting pointer only learns where it is from a move.
+                Xdotool("mousemove", "--window", window, (c.x * 2 / 3 - 40).ToString(), (c.y * 2 / 3 - 30).ToString());
+                Thread.Sleep(50);
                 Xdotool("mousemove", "--window", window, (c.x * 2 / 3).ToString(), (c.y * 2 / 3).ToString());
+                Thread.Sleep(50);
                 Xdotool("mousedown", "1");
                 Thread.Sleep(120);
                 Xdotool("mouseup", "1");

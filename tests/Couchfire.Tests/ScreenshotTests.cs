@@ -144,7 +144,8 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void The_pairing_panel_shows_a_code_that_decodes_to_the_stored_device_id()
     {
-        var png = Shoot("pairing-code", "--open-pairing", "--exit-after", "9");
+        // Its own port: test runs side by side on one machine must not meet on the default one.
+        var png = Shoot("pairing-code", "--open-pairing", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
         Assert.False(string.IsNullOrEmpty(uuid));

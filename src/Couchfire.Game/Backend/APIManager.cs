@@ -13,7 +13,8 @@ namespace Couchfire.Game.Backend;
 /// </summary>
 public sealed class APIManager : Component
 {
-    public static APIManager? Instance;
+    private static readonly SingletonSlot<APIManager> slot = new();
+    public static APIManager? Instance { get => slot.Value; set => slot.Value = value; }
 
     public string TVBaseURL = "";
     public string base_url = "";
@@ -39,6 +40,16 @@ public sealed class APIManager : Component
     /// <summary>Off: no backend; phones pair by address only.</summary>
     public bool backendEnabled = true;
 
+    /// <summary>Seconds a call may take to connect, and to bring its whole reply; past either it counts as failed.</summary>
+    public float connectTimeout = 5f;
+    public float replyTimeout = 10f;
+    /// <summary>The clock the time-outs run on; the game's clock in tests.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
+    /// <summary>Profile requests that may be under way at once (one per user id).</summary>
+    public int maxProfileRequests = 4;
+    private readonly HashSet<string> profilesInFlight = new(StringComparer.Ordinal);
+
     /// <summary>Longest wait between two profile attempts while the backend cannot be reached.</summary>
     public float profileRetryMax = 30f;
 
@@ -47,7 +58,7 @@ public sealed class APIManager : Component
 
     public override void Awake()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
     }
 
     public override void Start()
@@ -58,7 +69,7 @@ public sealed class APIManager : Component
     public override void OnDestroy()
     {
         if (e_qrController is not null) e_qrController.onQREncodeFinished -= qrEncodeFinished;
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     /// <summary>A fresh landing page's code picture and instruction panel (this component outlives them).</summary>
@@ -246,31 +257,54 @@ public sealed class APIManager : Component
 
     public IEnumerator OnUserGameDatas(string id)
     {
-        // Retries wait 1 s, doubling to at most 30 s, so a backend that is down is not flooded.
-        var wait = 1f;
-        while (true)
+        // Bounded: one request per user at a time and a few in all, so a phone repeating its request
+        // cannot open a connection per record.
+        if (profilesInFlight.Contains(id))
         {
-            if (Application.internetReachability == NetworkReachability.NotReachable)
+            Debug.Log("Profile request for " + id + " already under way; dropped");
+            yield break;
+        }
+        if (profilesInFlight.Count >= maxProfileRequests)
+        {
+            Debug.Log(profilesInFlight.Count.ToString(CultureInfo.InvariantCulture) + " profile requests under way; dropped the one for " + id);
+            yield break;
+        }
+        profilesInFlight.Add(id);
+        try
+        {
+            // Retries wait 1 s, doubling to at most 30 s, so a backend that is down is not flooded.
+            var wait = 1f;
+            while (true)
             {
-                Debug.Log("Internet issuse");
-                yield break;
+                if (Application.internetReachability == NetworkReachability.NotReachable)
+                {
+                    Debug.Log("Internet issuse");
+                    yield break;
+                }
+                var body = BackendRecords.CommonData(id, GameId);
+                Debug.Log("call get user data api: " + body);
+                Debug.Log("URL: " + getUserProfile_URL);
+                var request = Post(getUserProfile_URL, body);
+                yield return request;
+                Debug.Log("responseCode: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
+                if (request.result != WebResult.ConnectionError)
+                {
+                    HandleProfile(id, request.text.Trim());
+                    yield break;
+                }
+                Debug.Log("Error in get game details api: " + request.error);
+                yield return new WaitForSecondsRealtime(wait);
+                wait = Math.Min(wait * 2, profileRetryMax);
             }
-            var body = BackendRecords.CommonData(id, GameId);
-            Debug.Log("call get user data api: " + body);
-            Debug.Log("URL: " + getUserProfile_URL);
-            var request = Post(getUserProfile_URL, body);
-            yield return request;
-            Debug.Log("responseCode: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
-            if (request.result != WebResult.ConnectionError)
-            {
-                HandleProfile(id, request.text.Trim());
-                yield break;
-            }
-            Debug.Log("Error in get game details api: " + request.error);
-            yield return new WaitForSecondsRealtime(wait);
-            wait = Math.Min(wait * 2, profileRetryMax);
+        }
+        finally
+        {
+            profilesInFlight.Remove(id);
         }
     }
+
+    /// <summary>Profile requests under way, by user id.</summary>
+    public int ProfileRequestsInFlight => profilesInFlight.Count;
 
     private void HandleProfile(string id, string trimmed)
     {
@@ -282,6 +316,11 @@ public sealed class APIManager : Component
             return;
         }
         var message = BackendRecords.ProfileMessage(id, trimmed);
+        if (message is null)
+        {
+            Debug.Log("GameDetails: the reply cannot be forwarded");
+            return;
+        }
         if (!ShowProfile(profile["score"], profile["max_score"], profile["avg_rating"])) return;
         var wifi = WifiManager.Instance;
         if (IsLive(wifi) && wifi!.isLevelGame && MyController.Instance is { } controller)
@@ -326,5 +365,6 @@ public sealed class APIManager : Component
 
     private static string GameId => IsLive(WifiManager.Instance) ? WifiManager.Instance!.gameID : "";
 
-    private static WebRequest Post(string url, string body) => WebRequest.Post(url, Encoding.ASCII.GetBytes(body));
+    private WebRequest Post(string url, string body) => WebRequest.Post(url, Encoding.ASCII.GetBytes(body), timeouts: new WebTimeouts(
+        TimeSpan.FromSeconds(Math.Max(0.001f, connectTimeout)), TimeSpan.FromSeconds(Math.Max(0.001f, replyTimeout)), clock));
 }

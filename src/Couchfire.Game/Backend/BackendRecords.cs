@@ -61,24 +61,51 @@ public static class BackendRecords
             }
             return result;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Not JSON, or a text no string can hold (a lone surrogate escape).
             return null;
         }
     }
 
+    private static readonly JsonWriterOptions Compact = new()
+    {
+        // Phones get the characters as they are, not \u escapes, apart from what JSON requires.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     /// <summary>
     /// The profile message for the phones: the reply object with the user's id and the reply's
-    /// marker put in front of its own members. The id is JSON-escaped, so it cannot break the message.
+    /// marker put in front of its own members. The members are written again compactly, in their
+    /// order, so a pretty-printed reply still makes one line; the id is JSON-escaped, so it cannot
+    /// break the message. Null when the body is not an object that can be written again.
     /// </summary>
-    public static string ProfileMessage(string id, string trimmedBody)
+    public static string? ProfileMessage(string id, string trimmedBody)
     {
-        var rest = trimmedBody.Length > 0 ? trimmedBody[1..] : "}";
         var head = "{\"id\":\"" + EscapeId(id) + "\"";
+        var members = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(trimmedBody);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                buffer.Clear();
+                using (var w = new Utf8JsonWriter(buffer, Compact)) p.Value.WriteTo(w);
+                members.Add(JsonSerializer.Serialize(p.Name, RelaxedStrings) + ":" + Encoding.UTF8.GetString(buffer.WrittenSpan));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
         // An empty reply object still gives a valid message.
-        if (rest.TrimStart().StartsWith('}')) return head + ",\"screenName\":\"sendPlayerProfile\"}";
-        return head + ", \"screenName\":\"sendPlayerProfile\"," + rest;
+        if (members.Count == 0) return head + ",\"screenName\":\"sendPlayerProfile\"}";
+        return head + ", \"screenName\":\"sendPlayerProfile\"," + string.Join(",", members) + "}";
     }
+
+    private static readonly JsonSerializerOptions RelaxedStrings = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static string EscapeId(string id)
     {

@@ -23,9 +23,21 @@ public sealed class LandingPage : Component
             Backend.APIManager.Instance!.BindLandingPage(qrImage, qrInstruction);
     }
 
-    public override void Start()
+    public override void Start() => KeepPairingOpen();
+
+    public override void Update() => KeepPairingOpen();
+
+    /// <summary>
+    /// Kiosks and scripts: the pairing panel stays open with the server running for the whole run, so
+    /// after every lost phone a headless TV is ready for the next pairing without a key press.
+    /// </summary>
+    private void KeepPairingOpen()
     {
-        // Kiosks and scripts: straight to the pairing panel, server running. Only on the first landing.
-        if (openPairing && Time.frameCount <= 1 && controllerQR_UI is { activeSelf: true }) skipKey?.onSkipBtn();
+        if (!openPairing || !IsLive(MyController.Instance)) return;
+        var server = MyController.Instance!.androidServer;
+        if (server is null || server.gameObject.activeSelf) return;
+        if (IsLive(WifiManager.Instance) && WifiManager.Instance!.isClientConnected) return;
+        if (controllerQR_UI is { activeSelf: true }) skipKey?.onSkipBtn();
+        else MyController.Instance.onStartServers(true);
     }
 }

@@ -12,7 +12,8 @@ namespace Couchfire.Game.RemoteLink;
 /// </summary>
 public sealed class MenuController : Component
 {
-    public static MenuController? Instance;
+    private static readonly SingletonSlot<MenuController> slot = new();
+    public static MenuController? Instance { get => slot.Value; set => slot.Value = value; }
 
     public Button[] gameAreaBtn = Array.Empty<Button>();
     public UIWindow[] uiButtons = Array.Empty<UIWindow>();
@@ -24,12 +25,12 @@ public sealed class MenuController : Component
 
     public override void Awake()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
     }
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     public override void OnEnable()
@@ -191,6 +192,8 @@ public sealed class MenuController : Component
     public void onSelect()
     {
         if (Frozen || currentBtn is not { alive: true } button || !button.interactable) return;
+        // A button hidden with its window (the pause window during play, say) is not what the player sees.
+        if (!button.gameObject.activeInHierarchy) return;
         var pulse = button.GetComponent<SelectAnimation>();
         if (pulse is not null) pulse.isSelect = false;
         button.onClick.Invoke();

@@ -41,8 +41,8 @@ public static class GameScene
 
     private static bool pilotUsed;
 
-    /// <summary>A new host starts its first game afresh.</summary>
-    public static void Reset() => pilotUsed = false;
+    // A new engine starts its first game afresh.
+    static GameScene() => GameStatics.OnReset(() => pilotUsed = false);
 
     public static void Build(GameSettings settings)
     {

@@ -40,6 +40,9 @@ public static class LandingScene
             a.backendEnabled = settings.BackendUrl is not null;
             a.TVBaseURL = settings.BackendUrl is null ? "" : settings.BackendUrl.TrimEnd('/') + "/tv";
             a.e_qrController = encoder;
+            a.connectTimeout = settings.BackendConnectTimeout;
+            a.replyTimeout = settings.BackendReplyTimeout;
+            a.clock = settings.Clock;
         });
         if (settings.DisableLog) managers.AddComponent<DebugLog>();
         PairingOverlay.Build(managers.transform, api);

@@ -15,6 +15,13 @@ public static class MenuScene
         SceneKit.Title(canvas, "COUCHFIRE");
         Ui.Text(canvas, "Tagline", "Fly, shoot and collect with your phone as the controller.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);
 
+        // The best score so far, top right.
+        var bestTag = Ui.Image(canvas, "BestScore", 1640, 110, 440, 110, ProgressArt.Tag(440, 110)).transform;
+        Ui.Image(bestTag, "Trophy", -150, 0, 84, 84, WheelArt.Trophy());
+        Ui.Text(bestTag, "Caption", "Best", -40, 0, 140, 70, 44, Palette.Muted, TextAlign.Left);
+        var best = Ui.Text(bestTag, "Value", "0", 120, 0, 200, 90, 64, Palette.Flame, TextAlign.Left);
+        new GameObject("BestScoreLabel").AddComponent<BestScoreLabel>(b => b.label = best);
+
         var services = new GameObject("Services");
         var rate = services.AddComponent<RateUs>(r =>
         {
@@ -47,7 +54,9 @@ public static class MenuScene
 
         SceneKit.Menu(new[]
         {
-            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn, settingsBtn }),
+            // The settings screen answers the TV remote and the mouse only, so the phones' grid does
+            // not lead there: its two switches are right here for them.
+            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn }),
             SceneKit.Window(LeaderboardScreen.WindowName, new[] { leaderboard.closeButton! }),
         });
         SceneKit.PhoneHint(canvas);

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace Couchfire.Runtime;
 
@@ -7,14 +8,19 @@ public enum WebResult { InProgress, Success, ConnectionError, ProtocolError }
 /// <summary>
 /// An HTTP POST that a step sequence can wait for: the reply body as text, the status code and
 /// whether a reply came at all. The request runs on the thread pool; the sequence resumes on the main loop.
+/// A backend that does not connect, or connects and never answers, fails the call once its time-out is up.
 /// </summary>
 public sealed class WebRequest : IAsyncStep
 {
     private const int MaxReplyBytes = 1024 * 1024;
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    private static readonly HttpRequestOptionsKey<WebTimeouts> TimeoutsKey = new("couchfire.timeouts");
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false, ConnectCallback = ConnectAsync })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
     private readonly Task run;
 
-    private WebRequest(string url, byte[] body, string contentType) => run = Send(url, body, contentType);
+    private WebRequest(string url, byte[] body, string contentType, WebTimeouts timeouts) => run = Send(url, body, contentType, timeouts);
 
     public bool isDone => run.IsCompleted;
     public WebResult result { get; private set; } = WebResult.InProgress;
@@ -22,36 +28,69 @@ public sealed class WebRequest : IAsyncStep
     public string text { get; private set; } = "";
     public string error { get; private set; } = "";
 
-    public static WebRequest Post(string url, byte[] body, string contentType = "application/json") => new(url, body, contentType);
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/json", WebTimeouts? timeouts = null) =>
+        new(url, body, contentType, timeouts ?? WebTimeouts.Default);
 
-    private async Task Send(string url, byte[] body, string contentType)
+    private async Task Send(string url, byte[] body, string contentType, WebTimeouts timeouts)
     {
+        using var whole = new CancellationTokenSource(timeouts.Reply, timeouts.Clock ?? TimeProvider.System);
         try
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
-            using var reply = await Client.PostAsync(url, content).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            message.Options.Set(TimeoutsKey, timeouts);
+            using var reply = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             responseCode = (long)reply.StatusCode;
             // Bounded: a reply is a small record.
-            var bytes = await ReadBounded(reply.Content).ConfigureAwait(false);
+            var bytes = await ReadBounded(reply.Content, whole.Token).ConfigureAwait(false);
             text = System.Text.Encoding.UTF8.GetString(bytes);
             result = reply.IsSuccessStatusCode ? WebResult.Success : WebResult.ProtocolError;
             if (!reply.IsSuccessStatusCode) error = $"HTTP/1.1 {responseCode} {reply.ReasonPhrase}";
         }
-        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or UriFormatException or IOException or TaskCanceledException or NotSupportedException)
+        catch (OperationCanceledException) when (whole.IsCancellationRequested)
+        {
+            result = WebResult.ConnectionError;
+            error = $"no reply from {url} within {timeouts.Reply.TotalSeconds:0.###} s";
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or UriFormatException or IOException or OperationCanceledException or NotSupportedException)
         {
             result = WebResult.ConnectionError;
             error = e.Message;
         }
     }
 
-    private static async Task<byte[]> ReadBounded(HttpContent content)
+    // Connects with the call's own time-out, on its clock.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        var timeouts = context.InitialRequestMessage.Options.TryGetValue(TimeoutsKey, out var t) ? t : WebTimeouts.Default;
+        using var limit = new CancellationTokenSource(timeouts.Connect, timeouts.Clock ?? TimeProvider.System);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(token, limit.Token);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, both.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new HttpRequestException($"could not connect to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} within {timeouts.Connect.TotalSeconds:0.###} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<byte[]> ReadBounded(HttpContent content, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + n > MaxReplyBytes) throw new IOException("reply larger than 1 MiB");
             buffer.Write(chunk, 0, n);
