@@ -69,6 +69,8 @@ try
         Port = options.Port,
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
+        WsPort = options.WsPort,
+        ServerIp = options.ServerIp,
         Seed = options.Seed,
         StartMap = options.StartMap,
         Autopilot = options.Autopilot,

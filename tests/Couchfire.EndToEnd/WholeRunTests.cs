@@ -19,9 +19,11 @@ public sealed class WholeRunTests : IDisposable
     private static MenuController Menu => MenuController.Instance!;
     private static string Focused => Menu.currentBtn?.gameObject.name ?? "";
 
-    /// <summary>The integers of the preference file as it is on disk now.</summary>
+    /// <summary>The integers of the preference file as it is on disk a second after the last change.</summary>
     private Dictionary<string, int> Stored()
     {
+        // The game writes changes within a second, off the frame loop; write them now instead of waiting.
+        Engine.Current!.Prefs.Save();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
