@@ -28,6 +28,7 @@ public static class CouchfireGame
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)
     {
         ResetStatics();
+        Art.BattleArt.WarmUp();
         return new Engine(new EngineOptions
         {
             Scenes = CreateScenes(settings),

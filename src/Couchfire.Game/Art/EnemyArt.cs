@@ -12,9 +12,10 @@ namespace Couchfire.Game.Art;
 /// </summary>
 public static class EnemyArt
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+    // Lazy: a second caller waits for the picture being painted instead of painting it again.
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
 
     public static readonly Color DartColor = Color.Hex(0xFF3B4E);
     public static readonly Color SawColor = Color.Hex(0x8CFF3C);

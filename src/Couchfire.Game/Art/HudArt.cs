@@ -7,9 +7,10 @@ namespace Couchfire.Game.Art;
 /// <summary>The game scene's HUD pieces: the top shade, the hold arrows and the fire button.</summary>
 public static class HudArt
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+    // Lazy: a second caller waits for the picture being painted instead of painting it again.
+    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
 
     /// <summary>Dark at the top, clear at the bottom; stretched across the screen.</summary>
     public static Sprite TopShade() => Cached("topshade", () =>

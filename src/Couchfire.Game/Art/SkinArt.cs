@@ -23,10 +23,10 @@ public static class SkinArt
         Color.Hex(0xFF8A2C), Color.Hex(0x2CE5C8), Color.Hex(0xFFD93C), Color.Hex(0xB57BFF), Color.Hex(0xFF4646), Color.Hex(0x6CFF5C),
     };
 
-    private static readonly ConcurrentDictionary<int, Sprite> Cache = new();
+    private static readonly ConcurrentDictionary<int, Lazy<Sprite>> Cache = new();
 
     /// <summary>The world sprite of a skin (also used as its thumbnail).</summary>
-    public static Sprite Craft(int skin) => Cache.GetOrAdd(Math.Clamp(skin, 0, Count - 1), Paint);
+    public static Sprite Craft(int skin) => Cache.GetOrAdd(Math.Clamp(skin, 0, Count - 1), i => new Lazy<Sprite>(() => Paint(i))).Value;
 
     public static Sprite[] All() => Enumerable.Range(0, Count).Select(Craft).ToArray();
 
