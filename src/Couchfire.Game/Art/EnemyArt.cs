@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -12,10 +11,7 @@ namespace Couchfire.Game.Art;
 /// </summary>
 public static class EnemyArt
 {
-    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
-
-    // Lazy: a second caller waits for the picture being painted instead of painting it again.
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
+    private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("enemy:" + key, make);
 
     public static readonly Color DartColor = Color.Hex(0xFF3B4E);
     public static readonly Color SawColor = Color.Hex(0x8CFF3C);
