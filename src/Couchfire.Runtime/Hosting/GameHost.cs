@@ -233,11 +233,30 @@ public abstract class GameHost : IDisposable
         if (context.Signal == PosixSignal.SIGINT && (stopRequested || shuttingDown))
         {
             Console.Error.WriteLine("Couchfire: second SIGINT, stopping at once");
-            Environment.Exit(130);
+            ExitNow(130);
         }
         Console.Out.WriteLine($"Couchfire: {name}, shutting down");
         RequestStop();
     }
+
+    /// <summary>Ends the process without running exit handlers (a hosted backend's would wait for its own stop).</summary>
+    private static void ExitNow(int code)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                UnixExit(code);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+        Environment.Exit(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void UnixExit(int code);
 
     private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
     {
