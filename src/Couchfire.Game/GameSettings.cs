@@ -34,4 +34,10 @@ public sealed class GameSettings
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Seed of the run's random draws; null picks one and logs it.</summary>
     public int? Seed { get; init; }
+    /// <summary>Map index of the first game (a demo or a screenshot); null keeps the player's choice.</summary>
+    public int? StartMap { get; init; }
+    /// <summary>The craft flies and fires by itself.</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Pauses the first game after this many seconds of play.</summary>
+    public float? PauseAt { get; init; }
 }
