@@ -157,14 +157,44 @@ public abstract class GameHost : IDisposable
         return 0;
     }
 
-    /// <summary>Waits until the next frame is due: frames start <see cref="FrameDuration"/> apart on the wall clock.</summary>
+    /// <summary>How long before a frame's start the loop stops sleeping and waits finely: sleeps wake late by up to a millisecond or so.</summary>
+    public const double FineWaitSeconds = 0.002;
+
+    /// <summary>
+    /// Waits until the next frame is due: frames start on a fixed schedule of <see cref="FrameDuration"/>
+    /// on the wall clock, within a fraction of a millisecond. The loop sleeps until shortly before
+    /// the start and then waits finely. A frame that runs late does not shift the schedule: the next
+    /// frame starts at the next slot still ahead, so the frames after it keep their times.
+    /// </summary>
     protected virtual void Pace(Stopwatch wall, ref double next)
     {
-        next += FrameDuration;
-        var wait = next - wall.Elapsed.TotalSeconds;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        // Far behind (a stall): start counting again from now rather than rushing to catch up.
-        else if (wait < -0.25) next = wall.Elapsed.TotalSeconds;
+        next = NextSlot(next, wall.Elapsed.TotalSeconds, FrameDuration);
+        WaitUntil(wall, next);
+    }
+
+    /// <summary>
+    /// The start of the next frame after the one that started at <paramref name="previous"/>: one
+    /// period on, or, when that has passed already, the first slot of the same schedule still ahead.
+    /// </summary>
+    public static double NextSlot(double previous, double now, double period)
+    {
+        if (period <= 0) return now;
+        var next = previous + period;
+        if (next > now) return next;
+        // Late: the slots already gone are skipped, not run back to back.
+        return next + Math.Ceiling((now - next) / period) * period;
+    }
+
+    /// <summary>Sleeps to <see cref="FineWaitSeconds"/> short of <paramref name="deadline"/>, then yields until it.</summary>
+    protected static void WaitUntil(Stopwatch wall, double deadline)
+    {
+        var coarse = deadline - FineWaitSeconds - wall.Elapsed.TotalSeconds;
+        if (coarse > 0) Thread.Sleep(TimeSpan.FromSeconds(coarse));
+        while (wall.Elapsed.TotalSeconds < deadline)
+        {
+            if (deadline - wall.Elapsed.TotalSeconds > 0.0002) Thread.Sleep(0);
+            else Thread.SpinWait(20);
+        }
     }
 
     // ---- stopping ----
