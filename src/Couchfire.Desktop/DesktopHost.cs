@@ -141,12 +141,16 @@ public sealed unsafe class DesktopHost : GameHost
         input.SetHeld(KeyCode.JoystickButton0, pad);
         input.SetHeld(KeyCode.Joystick1Button0, pad);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        // Typed characters, for text fields.
+        input.SetHeld(KeyCode.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
+        for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(ch));
 
         var m = Raylib.GetMousePosition();
         if (viewport.Width > 0)
             input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
         presses ??= new DesktopPresses();
         presses.Poll(input.Presses);
+        input.PointerInside = Raylib.IsCursorOnScreen();
         if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // Only minimising counts as losing focus: clicking into another window (a phone controller on

@@ -27,6 +27,8 @@ public sealed class GameSettings
     public int WebPort { get; init; }
     /// <summary>The phone-side server that client mode connects to.</summary>
     public string ServerIp { get; init; } = "";
+    /// <summary>Its port; 20000 for the phone-side servers out there, another one in tests.</summary>
+    public int ServerPort { get; init; } = 20000;
     /// <summary>Seconds a backend call may take to connect, and to bring its whole reply.</summary>
     public float BackendConnectTimeout { get; init; } = 5f;
     public float BackendReplyTimeout { get; init; } = 10f;

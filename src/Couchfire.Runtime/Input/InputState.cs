@@ -34,15 +34,33 @@ public sealed class InputState
         lock (taps) taps.Add(key);
     }
 
+    private readonly System.Text.StringBuilder typing = new();
+
+    /// <summary>The text typed since the previous frame (printable characters), for text fields.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Host or test: characters typed; they reach the game in the next frame.</summary>
+    public void Type(string text)
+    {
+        lock (typing) typing.Append(text);
+    }
+
     /// <summary>Pointer position on the 1920x1080 canvas, y down.</summary>
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
+    /// <summary>Host: the pointer is over the window (a pointer that left it hovers nothing).</summary>
+    public bool PointerInside { get; set; } = true;
     internal bool PointerWentDown { get; private set; }
     internal bool PointerWentUp { get; private set; }
     private bool pointerBefore;
 
     internal void BeginFrame()
     {
+        lock (typing)
+        {
+            TypedText = typing.Length == 0 ? "" : typing.ToString();
+            typing.Clear();
+        }
         foreach (var k in releaseNext) held[(int)k] = false;
         lock (taps)
         {
