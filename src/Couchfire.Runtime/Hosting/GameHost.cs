@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Couchfire.Runtime;
 
@@ -20,7 +19,6 @@ public abstract class GameHost : IDisposable
     private readonly List<Action> shutdownSteps = new();
     private readonly Action draw;
     private volatile bool stopRequested;
-    private volatile bool shuttingDown;
     private int shutdownStarted;
 
     protected GameHost(Engine engine, float frameDuration = 1f / 60f, ManualClock? clock = null)
@@ -45,7 +43,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Where the real loop saves a picture of its last frame; hosts without a picture ignore it.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>The real loop listens for SIGINT and SIGTERM while it runs.</summary>
+    /// <summary>The real loop ends on SIGINT and SIGTERM (<see cref="StopSignal"/>).</summary>
     public bool StopOnSignals { get; set; } = true;
 
     public bool ScreenshotTaken { get; private set; }
@@ -124,7 +122,7 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public int Run(CancellationToken cancel = default)
     {
-        using var signals = StopOnSignals ? ListenForStopSignals() : null;
+        if (StopOnSignals) StopSignal.Listen();
         if (!Open())
         {
             Shutdown();
@@ -137,7 +135,7 @@ public abstract class GameHost : IDisposable
             var last = 0.0;
             var next = 0.0;
             var frameTime = FrameDuration;
-            while (!Engine.Finished && !stopRequested && !cancel.IsCancellationRequested)
+            while (!Engine.Finished && !stopRequested && !(StopOnSignals && StopSignal.Requested) && !cancel.IsCancellationRequested)
             {
                 RunFrame(frameTime);
                 var due = ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit;
@@ -214,7 +212,7 @@ public abstract class GameHost : IDisposable
     public void Shutdown()
     {
         if (Interlocked.Exchange(ref shutdownStarted, 1) != 0) return;
-        shuttingDown = true;
+        StopSignal.ShuttingDown = true;
         try
         {
             Engine.Shutdown();
@@ -235,45 +233,6 @@ public abstract class GameHost : IDisposable
             {
                 Console.Error.WriteLine($"Couchfire: shutdown: {e.GetType().Name}: {e.Message}");
             }
-        }
-    }
-
-    private IDisposable ListenForStopSignals()
-    {
-        var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, OnStopSignal));
-            }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
-            {
-                // A platform without the signal simply never sends it.
-            }
-        }
-        return new Registrations(registrations);
-    }
-
-    private void OnStopSignal(PosixSignalContext context)
-    {
-        // The process does not die on the signal: the loop ends and takes the shutdown path.
-        context.Cancel = true;
-        var name = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
-        if (context.Signal == PosixSignal.SIGINT && (stopRequested || shuttingDown))
-        {
-            Console.Error.WriteLine("Couchfire: second SIGINT, stopping at once");
-            Environment.Exit(130);
-        }
-        Console.Out.WriteLine($"Couchfire: {name}, shutting down");
-        RequestStop();
-    }
-
-    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in list) r.Dispose();
         }
     }
 
