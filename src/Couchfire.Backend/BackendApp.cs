@@ -18,12 +18,14 @@ public static class BackendApp
 {
     public const int MaxBodyBytes = 16 * 1024;
     private const int MaxFieldLength = 256;
+    // A body past the bound is still read (and dropped) up to here, so its sender gets the 413 and not a reset.
+    private const int DrainBytes = 256 * 1024;
 
     public static WebApplication Build(string databasePath, string urls, bool quiet = false, string[]? args = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args ?? Array.Empty<string>());
         builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = DrainBytes);
         if (quiet) builder.Logging.ClearProviders();
         builder.Services.AddSingleton(new BackendStore(databasePath));
         var app = builder.Build();
@@ -87,22 +89,42 @@ public static class BackendApp
 
     private static IResult Bad(string reason) => Results.Json(new { error = reason }, statusCode: 400);
 
-    /// <summary>Reads a bounded JSON object of string fields; missing fields read as empty.</summary>
+    private static IResult TooLarge() => Results.Json(new { error = "body too large" }, statusCode: 413);
+
+    /// <summary>
+    /// Reads a bounded JSON object of string fields; missing fields read as empty. Anything else
+    /// (not JSON, invalid UTF-8, a lone surrogate, a field of the wrong type) is a 400 with its reason.
+    /// </summary>
     private static async Task<(Dictionary<string, string>? body, IResult? problem)> ReadBody(HttpContext http, params string[] fields)
     {
-        if (http.Request.ContentLength is > MaxBodyBytes) return (null, Results.Json(new { error = "body too large" }, statusCode: 413));
+        if (http.Request.ContentLength is > DrainBytes) return (null, TooLarge());
+        var bytes = new MemoryStream();
+        var chunk = new byte[8192];
+        long total = 0;
+        try
+        {
+            int n;
+            while ((n = await http.Request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            {
+                total += n;
+                if (total <= MaxBodyBytes) bytes.Write(chunk, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge());
+        }
+        if (total > MaxBodyBytes) return (null, TooLarge());
+        if (total == 0) return (null, Bad("body is empty"));
+
         JsonDocument doc;
         try
         {
-            doc = await JsonDocument.ParseAsync(http.Request.Body, new JsonDocumentOptions { MaxDepth = 8 }).ConfigureAwait(false);
+            doc = JsonDocument.Parse(bytes.GetBuffer().AsMemory(0, (int)bytes.Length), new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (JsonException)
         {
             return (null, Bad("body is not JSON"));
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (null, Results.Json(new { error = "body too large" }, statusCode: 413));
         }
         using (doc)
         {
@@ -116,7 +138,15 @@ public static class BackendApp
                     continue;
                 }
                 if (v.ValueKind != JsonValueKind.String) return (null, Bad($"{f} is not a string"));
-                var s = v.GetString()!;
+                string s;
+                try
+                {
+                    s = v.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return (null, Bad($"{f} is not valid text (invalid UTF-8 or a lone surrogate)"));
+                }
                 if (s.Length > MaxFieldLength) return (null, Bad($"{f} is too long"));
                 result[f] = s;
             }

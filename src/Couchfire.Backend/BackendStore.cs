@@ -73,17 +73,27 @@ public sealed class BackendStore
         }
     }
 
-    /// <summary>The user's profile; a user seen for the first time gets a fresh zeroed one.</summary>
+    /// <summary>The user's profile; a user never seen gets a zeroed one, and nothing is stored for it.</summary>
     public Profile GetProfile(string userId, string gameId)
     {
         lock (gate)
         {
             using var c = Open();
-            Exec(c, "INSERT INTO profiles (user_id, game_id) VALUES ($id, $game) ON CONFLICT(user_id) DO NOTHING", ("$id", userId), ("$game", gameId));
             using var cmd = Command(c, "SELECT score, max_score, rating, avg_rating, active_users FROM profiles WHERE user_id = $id", ("$id", userId));
             using var r = cmd.ExecuteReader();
-            r.Read();
+            if (!r.Read()) return new Profile("0", "0", "0", "0", "0");
             return new Profile(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4));
+        }
+    }
+
+    /// <summary>How many profiles are stored.</summary>
+    public long ProfileCount()
+    {
+        lock (gate)
+        {
+            using var c = Open();
+            using var cmd = Command(c, "SELECT COUNT(*) FROM profiles");
+            return (long)cmd.ExecuteScalar()!;
         }
     }
 

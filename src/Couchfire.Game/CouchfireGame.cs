@@ -19,22 +19,11 @@ public static class CouchfireGame
         .Add(SceneController.EndScene, EndScene.Build)
         .Add(SceneController.MapSelection, MapSelectionScene.Build);
 
-    /// <summary>Clears the live-instance references, so one process can run one game after another.</summary>
-    public static void ResetStatics()
-    {
-        MyController.Instance = null;
-        MyController.ResetCallbacks();
-        WifiManager.Instance = null;
-        Backend.APIManager.Instance = null;
-        MenuController.Instance = null;
-        Player.Instance = null;
-        InterfaceSoundController.instance = null;
-        Progress.StarScore.instance = null;
-        LuckyWheel.WheelController.ins = null;
-        Progress.BGSelector.instance = null;
-        GameController.Instance = null;
-        LoopingBackground.instance = null;
-    }
+    /// <summary>
+    /// Clears the game's static state (live-instance slots, callback lists), so one process can run one
+    /// game after another. Each slot and list registers its own reset; a new engine runs them too.
+    /// </summary>
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)
     {

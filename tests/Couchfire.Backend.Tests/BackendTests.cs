@@ -106,4 +106,46 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("10.1.1.1", body.GetProperty("server_ip").GetString());
     }
+
+    public static TheoryData<string, byte[], string> MalformedBodies => new()
+    {
+        { "/api/getdetails.php", Encoding.UTF8.GetBytes("{\"device_id\":\"a").Concat(new byte[] { 0xC3, 0x28, 0xFF }).Concat(Encoding.UTF8.GetBytes("\"}")).ToArray(), "device_id is not valid text" },
+        { "/api/getdetails.php", Encoding.UTF8.GetBytes("{\"device_id\":\"\\ud800\"}"), "device_id is not valid text" },
+        { "/api/matchuser_id.php", Encoding.UTF8.GetBytes("{\"user_id\":\"x\\udc00y\"}"), "user_id is not valid text" },
+        { "/tv.php", Encoding.UTF8.GetBytes("not json"), "body is not JSON" },
+        { "/tv.php", Encoding.UTF8.GetBytes("[1,2]"), "body is not a JSON object" },
+        { "/tv.php", Array.Empty<byte>(), "body is empty" },
+        { "/api/lookup.php", Encoding.UTF8.GetBytes("{\"device_id\":7}"), "device_id is not a string" },
+        { "/api/lookup.php", Encoding.UTF8.GetBytes(new string('[', 50) + new string(']', 50)), "body is not JSON" },
+        { "/api/multipleserver_ip_insert.php", Encoding.UTF8.GetBytes("{\"user_id\":\"a\",\"server_ip\":{\"x\":1}}"), "server_ip is not a string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task Every_malformed_body_gets_a_400_with_its_reason(string path, byte[] body, string reason)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var reply = await http.PostAsync(url + path, content);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.StartsWith(reason, JsonDocument.Parse(text).RootElement.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task Looking_up_unknown_profiles_stores_nothing()
+    {
+        var store = (BackendStore)app!.Services.GetService(typeof(BackendStore))!;
+        for (var i = 0; i < 20; i++)
+        {
+            var (status, body) = await Post("/api/getdetails.php", JsonSerializer.Serialize(new { device_id = "stranger-" + i, game_id = "g" }));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal("0", body.GetProperty("max_score").GetString());
+        }
+        Assert.Equal(0, store.ProfileCount());
+        store.SetProfile("known", new BackendStore.Profile("5", "9", "1", "2", "3"));
+        var (_, known) = await Post("/api/getdetails.php", "{\"device_id\":\"known\",\"game_id\":\"g\"}");
+        Assert.Equal("9", known.GetProperty("max_score").GetString());
+        Assert.Equal(1, store.ProfileCount());
+    }
 }

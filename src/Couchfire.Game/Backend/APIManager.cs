@@ -13,7 +13,8 @@ namespace Couchfire.Game.Backend;
 /// </summary>
 public sealed class APIManager : Component
 {
-    public static APIManager? Instance;
+    private static readonly SingletonSlot<APIManager> slot = new();
+    public static APIManager? Instance { get => slot.Value; set => slot.Value = value; }
 
     public string TVBaseURL = "";
     public string base_url = "";
@@ -57,7 +58,7 @@ public sealed class APIManager : Component
 
     public override void Awake()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
     }
 
     public override void Start()
@@ -68,7 +69,7 @@ public sealed class APIManager : Component
     public override void OnDestroy()
     {
         if (e_qrController is not null) e_qrController.onQREncodeFinished -= qrEncodeFinished;
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     /// <summary>A fresh landing page's code picture and instruction panel (this component outlives them).</summary>

@@ -12,7 +12,8 @@ namespace Couchfire.Game.Gameplay;
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController? Instance;
+    private static readonly SingletonSlot<GameController> slot = new();
+    public static GameController? Instance { get => slot.Value; set => slot.Value = value; }
 
     public Text? scoreText;
     public int score;
@@ -32,12 +33,12 @@ public sealed class GameController : Component
 
     public override void Awake()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
     }
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     public override void Start()

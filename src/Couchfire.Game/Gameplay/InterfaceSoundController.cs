@@ -16,7 +16,8 @@ public sealed class InterfaceSoundController : Component
         Fire = 3,
     }
 
-    public static InterfaceSoundController? instance;
+    private static readonly SingletonSlot<InterfaceSoundController> slot = new();
+    public static InterfaceSoundController? instance { get => slot.Value; set => slot.Value = value; }
 
     public AudioSource? Browsing;
     public AudioSource? BG;
@@ -38,7 +39,7 @@ public sealed class InterfaceSoundController : Component
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     /// <summary>The menu music follows the music switch from the first screen on.</summary>

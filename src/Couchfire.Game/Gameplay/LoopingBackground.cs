@@ -7,7 +7,8 @@ namespace Couchfire.Game.Gameplay;
 /// <summary>The scrolling backdrop: the chosen map's sky, its texture sliding in place; it starts the game music.</summary>
 public sealed class LoopingBackground : Component
 {
-    public static LoopingBackground? instance;
+    private static readonly SingletonSlot<LoopingBackground> slot = new();
+    public static LoopingBackground? instance { get => slot.Value; set => slot.Value = value; }
 
     public float loopSpeed;
     public SpriteRenderer? bgRenderer;
@@ -27,7 +28,7 @@ public sealed class LoopingBackground : Component
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public override void Start()

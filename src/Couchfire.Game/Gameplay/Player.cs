@@ -12,7 +12,8 @@ public sealed class Player : Component
 {
     public const float Bound = 4f;
 
-    public static Player? Instance;
+    private static readonly SingletonSlot<Player> slot = new();
+    public static Player? Instance { get => slot.Value; set => slot.Value = value; }
 
     public GameObject[] skins = Array.Empty<GameObject>();
     public GameObject? skinToShowNow;
@@ -29,7 +30,7 @@ public sealed class Player : Component
 
     public override void Start()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
         diamondScore = GameObject.Find("DiamondScore")?.GetComponent<DiamondScore>();
         rb2d = GetComponent<Rigidbody2D>();
         particleExplosion = transform.Find("particleRemoving")?.gameObject.GetComponent<ParticleSystem>();
@@ -40,7 +41,7 @@ public sealed class Player : Component
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     public void LoadSkin()

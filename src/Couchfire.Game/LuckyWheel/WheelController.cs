@@ -17,14 +17,10 @@ public sealed class WheelController : Component
     public const string RewardedAdWarning =
         "Here you should call your show rewarded ad function and when rewarded ad completed call DoubleReward() function as result.";
 
-    private static WheelController? live;
+    private static readonly SingletonSlot<WheelController> slot = new();
 
     /// <summary>The live wheel.</summary>
-    public static WheelController? ins
-    {
-        get => IsLive(live) ? live : null;
-        set => live = value;
-    }
+    public static WheelController? ins { get => slot.Value; set => slot.Value = value; }
 
     // Scene data.
     public PieceFeatures[] PiecesOfWheel = Array.Empty<PieceFeatures>();
@@ -81,7 +77,7 @@ public sealed class WheelController : Component
 
     public override void Awake()
     {
-        if (ins is null) ins = this;
+        slot.Claim(this);
         previousGold = totalGold;
         SetText(totalGoldText, totalGold);
         SetText(turnCostText, turnCost);
@@ -92,7 +88,7 @@ public sealed class WheelController : Component
 
     public override void OnDestroy()
     {
-        if (live == this) live = null;
+        slot.Release(this);
     }
 
     /// <summary>A counter animation cut off by the overlay going away still leaves the totals stored.</summary>

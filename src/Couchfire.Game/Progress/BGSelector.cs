@@ -5,7 +5,8 @@ namespace Couchfire.Game.Progress;
 /// <summary>Carries the chosen map from the map selection to the game; one lives across every scene.</summary>
 public sealed class BGSelector : Component
 {
-    public static BGSelector? instance;
+    private static readonly SingletonSlot<BGSelector> slot = new();
+    public static BGSelector? instance { get => slot.Value; set => slot.Value = value; }
 
     public TextureHolder textureHolder = new();
 
@@ -22,7 +23,7 @@ public sealed class BGSelector : Component
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public void Option1() => textureHolder.selectedTextureIndex = 0;

@@ -7,7 +7,8 @@ namespace Couchfire.Game.Progress;
 public sealed class StarScore : Component
 {
     /// <summary>The counter made last: each new one takes the place.</summary>
-    public static StarScore? instance;
+    private static readonly SingletonSlot<StarScore> slot = new();
+    public static StarScore? instance { get => slot.Value; set => slot.Value = value; }
 
     public Text? scoreStarText;
     public int scoreStar;
@@ -16,7 +17,7 @@ public sealed class StarScore : Component
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        slot.Release(this);
     }
 
     public void IncreaseStars()

@@ -12,7 +12,8 @@ namespace Couchfire.Game.RemoteLink;
 /// </summary>
 public sealed class MenuController : Component
 {
-    public static MenuController? Instance;
+    private static readonly SingletonSlot<MenuController> slot = new();
+    public static MenuController? Instance { get => slot.Value; set => slot.Value = value; }
 
     public Button[] gameAreaBtn = Array.Empty<Button>();
     public UIWindow[] uiButtons = Array.Empty<UIWindow>();
@@ -24,12 +25,12 @@ public sealed class MenuController : Component
 
     public override void Awake()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
     }
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     public override void OnEnable()

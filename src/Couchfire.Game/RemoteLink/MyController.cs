@@ -11,7 +11,8 @@ namespace Couchfire.Game.RemoteLink;
 /// </summary>
 public sealed class MyController : Component
 {
-    public static MyController? Instance;
+    private static readonly SingletonSlot<MyController> slot = new();
+    public static MyController? Instance { get => slot.Value; set => slot.Value = value; }
 
     public static event Action? onNextButton;
     public static event Action? onPreviousButton;
@@ -41,8 +42,10 @@ public sealed class MyController : Component
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
+
+    static MyController() => GameStatics.OnReset(ResetCallbacks);
 
     internal static void ResetCallbacks()
     {

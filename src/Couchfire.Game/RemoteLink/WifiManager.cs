@@ -10,7 +10,8 @@ namespace Couchfire.Game.RemoteLink;
 /// </summary>
 public sealed class WifiManager : Component
 {
-    public static WifiManager? Instance;
+    private static readonly SingletonSlot<WifiManager> slot = new();
+    public static WifiManager? Instance { get => slot.Value; set => slot.Value = value; }
 
     public GameObject? controllerQR_UI;
     public GameObject? gameConnectUI;
@@ -26,12 +27,12 @@ public sealed class WifiManager : Component
 
     public override void Awake()
     {
-        if (!IsLive(Instance)) Instance = this;
+        slot.Claim(this);
     }
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        slot.Release(this);
     }
 
     public override void Start() => ShowPlayerSlots();

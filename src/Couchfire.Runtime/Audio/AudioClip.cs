@@ -1,7 +1,7 @@
 namespace Couchfire.Runtime;
 
 /// <summary>Mono sound samples in -1..1.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+public sealed class AudioClip(string name, float[] samples, int sampleRate) : ISharedAsset
 {
     public string name { get; } = name;
     public float[] samples { get; } = samples;

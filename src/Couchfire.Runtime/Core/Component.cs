@@ -57,8 +57,10 @@ public abstract class Component
     public virtual void OnApplicationFocus(bool hasFocus) { }
     public virtual void OnApplicationQuit() { }
 
-    /// <summary>Copies the component's settings onto a fresh copy; references are remapped by the engine.</summary>
-    internal virtual Component CloneShallow() => (Component)MemberwiseClone();
+    /// <summary>Runtime bookkeeping of a fresh copy (identities, caches); its data is already copied.</summary>
+    internal virtual void OnCopied()
+    {
+    }
 
     internal void ResetCloneState()
     {

@@ -45,6 +45,8 @@ public sealed class Engine
         startScene = options.StartScene;
         Leaderboard = options.Leaderboard ?? new LocalLeaderboard(options.DataDirectory);
         Current = this;
+        // A new game starts from clean static state: live-instance slots and callback lists.
+        GameStatics.ResetAll();
         Debug.logEnabled = true;
         Random = new RandomStream(options.Seed ?? System.Random.Shared.Next());
         Debug.Log($"Random seed: {Random.seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
@@ -226,7 +228,8 @@ public sealed class Engine
         }
 
         Compact();
-        if (Prefs.Dirty) Prefs.Save();
+        // Written off the frame loop, at most a second after the change.
+        Prefs.Flush(UnscaledTime);
 
         if (QuitRequested && !quitHandled)
         {
@@ -278,6 +281,8 @@ public sealed class Engine
             Debug.Log($"Scene {buildIndex} is not in the build");
             return;
         }
+        // A scene load writes what changed before it, in the background.
+        Prefs.Flush(null);
 
         // Everything of the old scene goes, except objects kept across loads.
         for (var i = 0; i < objects.Count; i++)
@@ -463,16 +468,13 @@ public sealed class Engine
 
     internal GameObject Copy(GameObject original, Vector3 position, float rotation, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var wasBuilding = building;
         building = true;
         if (!wasBuilding) buildingScene = ActiveScene;
         GameObject root;
         try
         {
-            root = CopyTree(original, map);
-            foreach (var pair in map)
-                if (pair.Value is Component comp) ObjectCloner.Remap(comp, map);
+            root = TemplateCopier.CopyTree(this, original);
         }
         finally
         {
@@ -484,31 +486,6 @@ public sealed class Engine
         root.RefreshActive();
         if (!wasBuilding) WakeNewObjects();
         return root;
-    }
-
-    private GameObject CopyTree(GameObject source, Dictionary<object, object> map)
-    {
-        var copy = new GameObject(source.name) { tag = source.tag, layer = source.layer };
-        map[source] = copy;
-        map[source.transform] = copy.transform;
-        copy.transform.localPosition = source.transform.localPosition;
-        copy.transform.localRotation = source.transform.localRotation;
-        copy.transform.localScale = source.transform.localScale;
-        if (!source.activeSelf) copy.SetActive(false);
-        foreach (var c in source.components)
-        {
-            if (c.destroyed) continue;
-            var clone = c.CloneShallow();
-            clone.ResetCloneState();
-            map[c] = clone;
-            copy.AddComponent(clone);
-        }
-        foreach (var child in source.transform.Children)
-        {
-            var childCopy = CopyTree(child.gameObject, map);
-            childCopy.transform.SetParent(copy.transform, false);
-        }
-        return copy;
     }
 
     // ---- work from other threads ----

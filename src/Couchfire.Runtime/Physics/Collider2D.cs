@@ -34,14 +34,12 @@ public abstract class Collider2D : Component, IEngineHooks
         return body;
     }
 
-    internal override Component CloneShallow()
+    internal override void OnCopied()
     {
-        var copy = (Collider2D)base.CloneShallow();
-        copy.Id = Interlocked.Increment(ref nextId);
-        copy.body = null;
-        copy.bodySeen = -1;
-        copy.hasLastCenter = false;
-        return copy;
+        Id = Interlocked.Increment(ref nextId);
+        body = null;
+        bodySeen = -1;
+        hasLastCenter = false;
     }
 
     void IEngineHooks.Enabled(Engine engine) => engine.Physics.AddCollider(this);

@@ -17,14 +17,4 @@ public sealed class Animator : Component
     public void ResetTrigger(string flag) => triggers.Remove(flag);
     public bool ConsumeTrigger(string flag) => triggers.Remove(flag);
     public void Play(string stateName) => state = stateName;
-
-    internal override Component CloneShallow()
-    {
-        var copy = (Animator)base.CloneShallow();
-        // Each copy gets its own flags.
-        copy.bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
-        copy.ints = new Dictionary<string, int>(ints, StringComparer.Ordinal);
-        copy.triggers = new HashSet<string>(triggers, StringComparer.Ordinal);
-        return copy;
-    }
 }

@@ -112,14 +112,6 @@ public sealed class ParticleSystem : Component, IEngineHooks
         return (seed & 0xFFFFFF) / (float)0x1000000;
     }
 
-    internal override Component CloneShallow()
-    {
-        var copy = (ParticleSystem)base.CloneShallow();
-        copy.items = new Particle[Capacity];
-        copy.count = 0;
-        return copy;
-    }
-
     void IEngineHooks.Enabled(Engine engine) => engine.Render.particles.Add(this);
     void IEngineHooks.Disabled(Engine engine) => engine.Render.particles.Remove(this);
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Couchfire.Runtime;
 
 /// <summary>A picture cut from a texture, with a pivot (0..1, from the bottom left) and pixels per world unit.</summary>
-public sealed class Sprite
+public sealed class Sprite : ISharedAsset
 {
     private Sprite(Texture2D texture, RectInt rect, Vector2 pivot, float pixelsPerUnit)
     {

@@ -1,7 +1,7 @@
 namespace Couchfire.Runtime;
 
 /// <summary>An RGBA8 pixel buffer, rows from the top. Hosts upload it once and again after <see cref="Apply"/>.</summary>
-public sealed class Texture2D
+public sealed class Texture2D : ISharedAsset
 {
     public Texture2D(int width, int height, byte[]? pixels = null)
     {

@@ -44,11 +44,5 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerUp(PointerEventData data) => pressed = false;
 
-    internal override Component CloneShallow()
-    {
-        var copy = (Button)base.CloneShallow();
-        copy.onClick = new UIEvent();
-        copy.pressed = false;
-        return copy;
-    }
+    internal override void OnCopied() => pressed = false;
 }

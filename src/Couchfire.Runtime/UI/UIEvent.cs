@@ -1,8 +1,11 @@
 namespace Couchfire.Runtime;
 
 /// <summary>A list of listeners invoked in the order added; a listener that throws does not stop the others.</summary>
-public sealed class UIEvent
+public sealed class UIEvent : ICopyHook
 {
+    /// <summary>Listeners are added by code for one object; a copy of a template starts with none.</summary>
+    object ICopyHook.CopyForTemplateCopy() => new UIEvent();
+
     private readonly List<Action> listeners = new();
 
     public int listenerCount => listeners.Count;
