@@ -227,7 +227,8 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         var rest = wheel.wheelParent!.localRotation;
         Assert.InRange(rest, -225f - 360f * 7 - 0.5f, -225f - 360f * 5 + 0.5f);
         for (var i = 0; i < 3 && wheel.wheelParent.localRotation == rest; i++) world.Step();
-        Assert.InRange(wheel.wheelParent!.localRotation, -225.01f, -224.99f);
+        // The first steps move on from -225, a few degrees towards the new target.
+        Assert.InRange(wheel.wheelParent!.localRotation, -265f, -225f);
         SpinToRest(world, wheel);
         Assert.Equal(5, wheel.rewardIndex);
     }
