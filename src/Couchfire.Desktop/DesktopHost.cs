@@ -29,8 +29,8 @@ public sealed unsafe class DesktopHost : GameHost
     private readonly Engine engine;
     private readonly DesktopOptions options;
     private readonly Dictionary<Runtime.Texture2D, (RTexture gpu, int version)> textures = new();
-    private readonly List<Graphic> graphics = new();
-    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<Component> drawables = new();
+    private readonly Func<Vector2, Vector2> worldToCanvas;
     private readonly Dictionary<(string text, float size, float width), string[]> wrapped = new();
     private RenderTexture2D canvas;
     private Font font;
@@ -45,6 +45,7 @@ public sealed unsafe class DesktopHost : GameHost
         this.options = options;
         ExitAfterSeconds = options.ExitAfterSeconds;
         ScreenshotPath = options.ScreenshotPath;
+        worldToCanvas = ToCanvas;
     }
 
     protected override bool Open()
@@ -73,6 +74,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         // Closing the window is the game's own quit.
         if (Raylib.WindowShouldClose()) Application.Quit();
+        engine.WindowSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         PollInput();
     }
 
@@ -168,12 +170,13 @@ public sealed unsafe class DesktopHost : GameHost
         if (cam is not null) DrawWorld(cam);
         foreach (var c in engine.Render.canvases)
         {
-            graphics.Clear();
-            c.CollectGraphics(graphics);
-            foreach (var g in graphics)
+            drawables.Clear();
+            c.CollectDrawables(drawables);
+            foreach (var d in drawables)
             {
-                if (g is Image img) DrawImage(img);
-                else if (g is Text txt) DrawText(txt);
+                if (d is Image img) DrawImage(img);
+                else if (d is Text txt) DrawText(txt);
+                else if (d is ParticleSystem ps) DrawParticles(ps, static p => p, 1f);
             }
         }
         Raylib.EndTextureMode();
@@ -181,41 +184,59 @@ public sealed unsafe class DesktopHost : GameHost
 
     private void DrawWorld(Camera cam)
     {
-        var pixelsPerUnit = CanvasH / 2f / cam.orthographicSize;
+        var pixelsPerUnit = cam.pixelsPerUnit;
         var cp = cam.transform.position;
-        Vector2 ToCanvas(Vector3 w) => new(CanvasW / 2f + (w.X - cp.X) * pixelsPerUnit, CanvasH / 2f - (w.Y - cp.Y) * pixelsPerUnit);
+        toCanvasOrigin = new Vector2(cp.X, cp.Y);
+        toCanvasScale = pixelsPerUnit;
 
-        sprites.Clear();
-        sprites.AddRange(engine.Render.spriteRenderers);
-        sprites.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var r in sprites)
+        // Sprites and world effects by one stable key: (sorting layer, order, creation).
+        foreach (var d in engine.Render.WorldInDrawOrder())
         {
-            if (!r.isActiveAndEnabled) continue;
-            if (r.sharedMaterial is { mainTexture: { } mainTexture } material)
-            {
-                DrawMaterial(r, material, mainTexture, ToCanvas(r.transform.position), pixelsPerUnit);
-                continue;
-            }
-            if (r.sprite is not { } s) continue;
-            var tex = Upload(s.texture);
-            var scale = r.transform.lossyScale;
-            var factor = pixelsPerUnit / s.pixelsPerUnit;
-            var w = s.rect.width * factor * MathF.Abs(scale.X);
-            var h = s.rect.height * factor * MathF.Abs(scale.Y);
-            var p = ToCanvas(r.transform.position);
-            var src = new Rectangle(s.rect.x, s.rect.y, r.flipX ? -s.rect.width : s.rect.width, r.flipY ? -s.rect.height : s.rect.height);
-            var origin = new Vector2(s.pivot.X * w, (1 - s.pivot.Y) * h);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y, w, h), origin, -r.transform.rotation, ToR(r.color));
+            if (d is SpriteRenderer r) DrawSprite(r, cam, pixelsPerUnit);
+            else if (d is ParticleSystem ps) DrawParticles(ps, worldToCanvas, pixelsPerUnit);
         }
-        foreach (var ps in engine.Render.particles)
+    }
+
+    private Vector2 toCanvasOrigin;
+    private float toCanvasScale;
+
+    private Vector2 ToCanvas(Vector2 w) =>
+        new(CanvasW / 2f + (w.X - toCanvasOrigin.X) * toCanvasScale, CanvasH / 2f - (w.Y - toCanvasOrigin.Y) * toCanvasScale);
+
+    private void DrawSprite(SpriteRenderer r, Camera cam, float pixelsPerUnit)
+    {
+        if (!r.isActiveAndEnabled) return;
+        var scale = r.transform.lossyScale;
+        var pos = r.transform.position;
+        var bounds = r.boundsSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        // Off the screen (generously: any rotation, any pivot): not drawn.
+        var reach = MathF.Max(bounds.X, bounds.Y);
+        if (!cam.Sees(new Vector2(pos.X, pos.Y), new Vector2(reach, reach))) return;
+        var at = ToCanvas(new Vector2(pos.X, pos.Y));
+        if (r.sharedMaterial is { mainTexture: { } mainTexture } material)
         {
-            foreach (ref readonly var particle in ps.Live)
-            {
-                var t = particle.Age / particle.Life;
-                var size = (ps.startSize + (ps.endSize - ps.startSize) * t) * pixelsPerUnit;
-                var c = Runtime.Color.Lerp(ps.startColor, ps.endColor, t);
-                Raylib.DrawCircleV(ToCanvas(new Vector3(particle.Position, 0)), MathF.Max(0.5f, size / 2), ToR(c));
-            }
+            DrawMaterial(r, material, mainTexture, at, pixelsPerUnit);
+            return;
+        }
+        if (r.sprite is not { } s) return;
+        var tex = Upload(s.texture);
+        var factor = pixelsPerUnit / s.pixelsPerUnit;
+        var w = s.rect.width * factor * MathF.Abs(scale.X);
+        var h = s.rect.height * factor * MathF.Abs(scale.Y);
+        var src = new Rectangle(s.rect.x, s.rect.y, r.flipX ? -s.rect.width : s.rect.width, r.flipY ? -s.rect.height : s.rect.height);
+        var origin = new Vector2(s.pivot.X * w, (1 - s.pivot.Y) * h);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -r.transform.rotation, ToR(r.color));
+    }
+
+    /// <summary>Dots of an effect; <paramref name="place"/> maps the effect's space to canvas pixels, <paramref name="pixelsPerSize"/> its sizes.</summary>
+    private static void DrawParticles(ParticleSystem ps, Func<Vector2, Vector2> place, float pixelsPerSize)
+    {
+        foreach (ref readonly var particle in ps.Live)
+        {
+            var t = particle.Age / particle.Life;
+            var size = ps.SizeAt(t) * pixelsPerSize;
+            var c = Runtime.Color.Lerp(ps.startColor, ps.endColor, t);
+            Raylib.DrawCircleV(place(particle.Position), MathF.Max(0.5f, size / 2), ToR(c));
         }
     }
 
@@ -294,6 +315,7 @@ public sealed unsafe class DesktopHost : GameHost
             _ => y + (h - total) / 2,
         };
         var color = t.drawColor;
+        var turn = t.transform.rotation;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -305,8 +327,12 @@ public sealed unsafe class DesktopHost : GameHost
                 _ => x + (w - lw) / 2,
             };
             var pos = new Vector2(lx, top + i * lineHeight);
-            if (t.shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(0, size * 0.06f), size, spacing, new RColor(0, 0, 0, (int)(150 * color.a)));
-            Raylib.DrawTextEx(font, line, pos, size, spacing, ToR(color));
+            // A turned label turns about its rectangle's centre (a wheel's sector labels turn with it).
+            var centre = new Vector2(x + w / 2, y + h / 2);
+            var origin = centre - pos;
+            if (t.shadow)
+                Raylib.DrawTextPro(font, line, centre + new Vector2(0, size * 0.06f), origin, turn, size, spacing, new RColor(0, 0, 0, (int)(150 * color.a)));
+            Raylib.DrawTextPro(font, line, centre, origin, turn, size, spacing, ToR(color));
         }
     }
 

@@ -21,6 +21,12 @@ public sealed class GameSettings
     public string ShortLink { get; init; } = "https://couchfire.example/play";
     public string RatingLink { get; init; } = "https://couchfire.example/rate";
     public string LeaderboardId { get; init; } = "couchfire.best";
+    /// <summary>The WebSocket controller endpoint's port; 0 picks a free one (tests).</summary>
+    public int WsPort { get; init; } = 60003;
+    /// <summary>The port the browser controller page is served on, once its host is up; 0 when there is none.</summary>
+    public int WebPort { get; init; }
+    /// <summary>The phone-side server that client mode connects to.</summary>
+    public string ServerIp { get; init; } = "";
     /// <summary>Seconds a backend call may take to connect, and to bring its whole reply.</summary>
     public float BackendConnectTimeout { get; init; } = 5f;
     public float BackendReplyTimeout { get; init; } = 10f;

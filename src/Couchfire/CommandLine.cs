@@ -27,6 +27,9 @@ public static class CommandLine
           --backend URL|embedded|off  the pairing backend: embedded (default) runs one in this
                                  process on loopback; a URL (http://host:port) uses another one;
                                  off pairs by address only
+          --ws-port N            WebSocket controller port (default 60003)
+          --web-port N           port of the browser controller page (default 60004)
+          --server-ip ADDRESS    client mode: the phone-side server to connect to (port 20000)
           --seed N               seed of the game's random draws, to replay a run (the log
                                  names the seed of every run)
           --quiet                write no diagnostic log lines
@@ -34,6 +37,11 @@ public static class CommandLine
         """;
 
     public sealed class UsageException(string message) : Exception(message);
+
+    private static int PortValue(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535
+            ? port
+            : throw new UsageException($"{option}: '{text}' is not a port (1-65535)");
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -101,6 +109,13 @@ public static class CommandLine
                     break;
                 case "--listen":
                     o.Listen = Value();
+                    break;
+                case "--ws-port": o.WsPort = PortValue(arg, Value()); break;
+                case "--web-port": o.WebPort = PortValue(arg, Value()); break;
+                case "--server-ip":
+                    o.ServerIp = Value();
+                    if (o.ServerIp.Length > 253 || o.ServerIp.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
+                        throw new UsageException($"--server-ip: '{o.ServerIp}' is not an address or host name");
                     break;
                 case "--seed":
                     var seedText = Value();

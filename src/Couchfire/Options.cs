@@ -21,6 +21,12 @@ public sealed class Options
     public string Listen { get; set; } = "";
     /// <summary>"embedded", "off" or the address of an external backend.</summary>
     public string Backend { get; set; } = "embedded";
+    /// <summary>The WebSocket controller endpoint's port.</summary>
+    public int WsPort { get; set; } = 60003;
+    /// <summary>The port of the browser controller page.</summary>
+    public int WebPort { get; set; } = 60004;
+    /// <summary>Client mode: the phone-side server to connect to.</summary>
+    public string ServerIp { get; set; } = "";
     /// <summary>Seed of the run's random draws; null for a fresh one each run.</summary>
     public int? Seed { get; set; }
 }

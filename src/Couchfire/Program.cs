@@ -69,6 +69,8 @@ try
         Port = options.Port,
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
+        WsPort = options.WsPort,
+        ServerIp = options.ServerIp,
         Seed = options.Seed,
     };
     var scenes = CouchfireGame.CreateScenes(settings);

@@ -16,6 +16,12 @@ public sealed class MenuFlowTests
         Assert.True(tv.Pump(() => tv.Wifi.isClientConnected));
         phone.Press("Ready", 1);
         phone.Press("Ready", 1);
+        // The start reloads the home menu; presses sent before that settles would go to the old one.
+        if (players == SupportedGamePlayer.Single)
+        {
+            Assert.True(tv.Pump(() => MyController.Instance!.isGameStart));
+            tv.Step(10);
+        }
         return (tv, phone);
     }
 

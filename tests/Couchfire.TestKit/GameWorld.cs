@@ -30,6 +30,7 @@ public sealed class GameWorld
         DisableLog = disableLog,
         ListenAddress = "127.0.0.1",
         Port = 0,
+        WsPort = 0,
         GameId = "game-42",
         Clock = new ManualClock(),
     };
@@ -79,6 +80,11 @@ public sealed class GameWorld
     }
 
     public Couchfire.Game.RemoteLink.MyAndroidServer Server => Couchfire.Game.RemoteLink.MyController.Instance!.androidServer!;
+    public Couchfire.Game.RemoteLink.MyWebServer Web => Couchfire.Game.RemoteLink.MyController.Instance!.webServer!;
+
+    /// <summary>The port of the WebSocket endpoint, which listens while pairing is open.</summary>
+    public int WsPort => Web.endpoint!.ListeningPort;
+
     public Couchfire.Game.RemoteLink.WifiManager Wifi => Couchfire.Game.RemoteLink.WifiManager.Instance!;
 
     private static void Assert(bool condition, string message)

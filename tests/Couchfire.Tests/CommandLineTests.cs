@@ -18,6 +18,9 @@ public sealed class CommandLineTests
     [InlineData("--backend ftp://x", "--backend: 'ftp://x' is not embedded, off or an http(s) address")]
     [InlineData("--backend nowhere", "--backend: 'nowhere' is not embedded, off or an http(s) address")]
     [InlineData("--port -1", "--port: '-1' is not a port")]
+    [InlineData("--ws-port 0", "--ws-port: '0' is not a port")]
+    [InlineData("--web-port 65536", "--web-port: '65536' is not a port")]
+    [InlineData("--server-ip", "--server-ip needs a value")]
     [InlineData("--backend off --level-game", "--level-game needs a backend for the player's profile")]
     [InlineData("--level-game --backend off", "--level-game needs a backend for the player's profile")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
@@ -41,6 +44,11 @@ public sealed class CommandLineTests
         Assert.Equal(Couchfire.Protocol.SupportedGamePlayer.Two, link.Players);
         Assert.True(link.LevelGame);
         Assert.Equal(("party", 61000, "127.0.0.1"), (link.GameId, link.Port, link.Listen));
+
+        var web = CommandLine.Parse(new[] { "--ws-port", "61003", "--web-port", "61004", "--server-ip", "192.0.2.7" });
+        Assert.Equal((61003, 61004, "192.0.2.7"), (web.WsPort, web.WebPort, web.ServerIp));
+        var defaults = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal((60003, 60004, ""), (defaults.WsPort, defaults.WebPort, defaults.ServerIp));
     }
 
     [Theory]

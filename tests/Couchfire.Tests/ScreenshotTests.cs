@@ -77,8 +77,9 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void The_pairing_panel_shows_a_code_that_decodes_to_the_stored_device_id()
     {
-        // Its own port: test runs side by side on one machine must not meet on the default one.
-        var png = Shoot("pairing-code", "--open-pairing", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
+        // Free ports: other test runs on this machine may hold the default ones, which would grey the code out.
+        var png = Shoot("pairing-code", "--open-pairing", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
         Assert.False(string.IsNullOrEmpty(uuid));

@@ -202,7 +202,10 @@ public sealed class MyAndroidServer : Component
         var server = _tcpServer!;
         Debug.Log("OnTCPClose: " + server.ConnectionCount + ", ip: " + connection.RemoteAddress);
         var wifi = WifiManager.Instance;
-        if (server.ConnectionCount == 0 || maxConnections < 2)
+        // The player list is shared with the WebSocket phones: it empties when none is left on either.
+        var web = MyController.Instance?.webServer;
+        var webOpen = web?.endpoint?.OpenConnections ?? [];
+        if (server.ConnectionCount + webOpen.Count == 0 || maxConnections < 2)
         {
             ConnectedIPs.Clear();
             if (IsLive(wifi)) wifi!.isReady = 0;
@@ -212,7 +215,7 @@ public sealed class MyAndroidServer : Component
             var live = server.Connections;
             foreach (var p in ConnectedIPs)
             {
-                if (live.Any(c => c.RemoteAddress == p.ip)) continue;
+                if (live.Any(c => c.RemoteAddress == p.ip) || webOpen.Any(c => c.RemoteAddress == p.ip)) continue;
                 removeConnection(p.ip);
                 break;
             }

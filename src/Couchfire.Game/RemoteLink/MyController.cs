@@ -22,6 +22,8 @@ public sealed class MyController : Component
     public static event Action<string>? onGameButton;
 
     public MyAndroidServer? androidServer;
+    /// <summary>Phones over WebSocket: they get the same records and are started and stopped with the TCP server.</summary>
+    public MyWebServer? webServer;
     public bool isGameStart;
     public bool isCloseBtnPress;
     public int[] playersScore = { 0, 0 };
@@ -143,7 +145,12 @@ public sealed class MyController : Component
         if (IsLive(APIManager.Instance)) APIManager.Instance!.QRInstruction?.SetActive(false);
     }
 
-    public void sendMessage(string name, string msg, List<Point2>? data) => androidServer?.Send(getJsonData(name, msg, data));
+    public void sendMessage(string name, string msg, List<Point2>? data)
+    {
+        var json = getJsonData(name, msg, data);
+        androidServer?.Send(json);
+        webServer?.Broadcast(json);
+    }
 
     public string getJsonData(string name, string msg, List<Point2>? d)
     {
@@ -181,13 +188,20 @@ public sealed class MyController : Component
     public void onStartServers(bool value)
     {
         if (androidServer is null) return;
+        // The WebSocket phones go first, so that a "Disconnect" sent by the stop reaches neither kind.
+        if (!value) webServer?.StopEndpoint();
         androidServer.gameObject.SetActive(value);
         if (!value) return;
         androidServer.Connect();
+        webServer?.Connect();
         if (IsLive(APIManager.Instance)) APIManager.Instance!.onCallInitApis();
     }
 
     public string getMyIP() => androidServer?.GetMyIP() ?? "";
 
-    public void sendProfileData(string str) => androidServer?.Send(str);
+    public void sendProfileData(string str)
+    {
+        androidServer?.Send(str);
+        webServer?.Broadcast(str);
+    }
 }

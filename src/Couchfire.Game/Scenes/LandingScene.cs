@@ -27,12 +27,18 @@ public static class LandingScene
             s.keepAlivePeriod = settings.KeepAliveSeconds;
             s.clock = settings.Clock;
         });
-        managers.AddComponent<MyController>(c => c.androidServer = server);
+        var webServer = WebLink.Build(managers.transform, server, settings);
+        managers.AddComponent<MyController>(c =>
+        {
+            c.androidServer = server;
+            c.webServer = webServer;
+        });
         managers.AddComponent<WifiManager>(w =>
         {
             w.supportedPlayer = settings.Players;
             w.isLevelGame = settings.LevelGame;
             w.gameID = settings.GameId;
+            w.serverIP = settings.ServerIp;
         });
         var encoder = managers.AddComponent<QrEncoder>();
         var api = managers.AddComponent<APIManager>(a =>

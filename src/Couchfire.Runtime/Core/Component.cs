@@ -21,6 +21,11 @@ public abstract class Component
     internal bool destroyed { get; set; }
     internal bool inStartQueue { get; set; }
 
+    private static long nextSequence;
+
+    /// <summary>Rises with every component made, copies included: the tie-breaker of the draw order.</summary>
+    public long drawSequence { get; private set; } = Interlocked.Increment(ref nextSequence);
+
     /// <summary>True until the component or its object is destroyed.</summary>
     public bool alive => !destroyed && owner is { destroyed: false };
 
@@ -70,6 +75,7 @@ public abstract class Component
         enableNotified = false;
         destroyed = false;
         inStartQueue = false;
+        drawSequence = Interlocked.Increment(ref nextSequence);
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

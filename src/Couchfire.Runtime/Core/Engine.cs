@@ -12,6 +12,9 @@ public sealed class Engine
     private const int MaxFixedStepsPerFrame = 8;
 
     private readonly List<Component> live = new();
+    // Only components that override a per-frame or per-step callback are called for it.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> startQueue = new();
     private readonly List<GameObject> objects = new();
     private readonly List<GameObject> newObjects = new();
@@ -79,12 +82,16 @@ public sealed class Engine
     internal Sequences Sequences { get; }
     internal Physics2DWorld Physics { get; }
     internal List<GameObject> Objects => objects;
+    /// <summary>Components called every frame, and every physics step: only those that override the callback.</summary>
+    internal (int perFrame, int perStep, int live) CallbackCounts => (updaters.Count, fixedUpdaters.Count, live.Count);
 
     public Scene ActiveScene { get; private set; }
     public bool Started { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool Terminated { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    /// <summary>The window's size in pixels, as the host last reported it.</summary>
+    public (int width, int height) WindowSize { get; set; } = (Screen.width, Screen.height);
     public bool Finished => Terminated || ShutDown || (QuitRequested && quitHandled);
     /// <summary>The run is over: <see cref="Shutdown"/> has run.</summary>
     public bool ShutDown { get; private set; }
@@ -158,9 +165,9 @@ public sealed class Engine
 
     private void FrameCallbacks()
     {
-        for (var i = 0; i < live.Count; i++)
+        for (var i = 0; i < updaters.Count; i++)
         {
-            var c = live[i];
+            var c = updaters[i];
             if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.Update());
         }
     }
@@ -177,9 +184,9 @@ public sealed class Engine
     {
         // Everything of the step, contacts and sequences resumed by it included, reads the step as its frame time.
         InFixedStep = true;
-        for (var i = 0; i < live.Count; i++)
+        for (var i = 0; i < fixedUpdaters.Count; i++)
         {
-            var c = live[i];
+            var c = fixedUpdaters[i];
             if (c.started && c.isActiveAndEnabled) Guard(c, static x => x.FixedUpdate());
         }
         Physics.Step(FixedStep);
@@ -254,6 +261,8 @@ public sealed class Engine
         objectsDirty = false;
         objects.RemoveAll(static o => o.destroyed);
         live.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
     }
 
     // ---- scenes ----
@@ -351,6 +360,9 @@ public sealed class Engine
         {
             c.awoken = true;
             live.Add(c);
+            var calls = CallbackTable.Of(c.GetType());
+            if (calls.Update) updaters.Add(c);
+            if (calls.FixedUpdate) fixedUpdaters.Add(c);
             Guard(c, static x => x.Awake());
             if (c.destroyed || c.gameObject.destroyed) return;
             if (!c.inStartQueue)

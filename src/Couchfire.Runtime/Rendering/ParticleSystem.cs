@@ -2,9 +2,16 @@ using System.Numerics;
 
 namespace Couchfire.Runtime;
 
-/// <summary>A small particle effect: emits dots that fly, fade and shrink, on scaled time.</summary>
-public sealed class ParticleSystem : Component, IEngineHooks
+/// <summary>
+/// A small particle effect: emits dots that fly, fade and shrink, on scaled time. In the world it is
+/// drawn by the same key as sprites; under a <see cref="Canvas"/> it lives on the canvas (positions in
+/// canvas pixels, 100 pixels to a unit of its settings) and is drawn in the canvas's order.
+/// </summary>
+public sealed class ParticleSystem : Component, IEngineHooks, IWorldDrawable
 {
+    /// <summary>Canvas pixels per unit of the effect's settings (speed, size, radius, gravity).</summary>
+    public const float CanvasPixelsPerUnit = 100f;
+
     public const int Capacity = 256;
 
     public float emissionRate = 30f;
@@ -36,6 +43,12 @@ public sealed class ParticleSystem : Component, IEngineHooks
         public float Age;
         public float Life;
     }
+
+    public int sortingLayer { get; set; }
+    public int sortingOrder { get; set; }
+
+    /// <summary>Set while enabled under a canvas: the effect is drawn with the UI, in canvas pixels.</summary>
+    public bool onCanvas { get; private set; }
 
     public bool isPlaying { get; private set; }
     public int particleCount => count;
@@ -75,18 +88,19 @@ public sealed class ParticleSystem : Component, IEngineHooks
                 Emit();
             }
         }
-        for (var i = count - 1; i >= 0; i--)
+        // Survivors keep their order, so overlapping dots do not swap from frame to frame.
+        var fall = onCanvas ? -gravity * CanvasPixelsPerUnit : gravity;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
-            ref var p = ref items[i];
+            var p = items[i];
             p.Age += dt;
-            if (p.Age >= p.Life)
-            {
-                items[i] = items[--count];
-                continue;
-            }
-            p.Velocity.Y -= gravity * dt;
+            if (p.Age >= p.Life) continue;
+            p.Velocity.Y -= fall * dt;
             p.Position += p.Velocity * dt;
+            items[kept++] = p;
         }
+        count = kept;
     }
 
     private void Emit()
@@ -96,6 +110,8 @@ public sealed class ParticleSystem : Component, IEngineHooks
         var angle = (directionDegrees + (Next() - 0.5f) * spreadDegrees) * MathF.PI / 180f;
         var speed = startSpeed * (0.5f + Next());
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        // The canvas runs y down: an effect aimed up flies up on the screen in both spaces.
+        if (onCanvas) dir = new Vector2(dir.X, -dir.Y) * CanvasPixelsPerUnit;
         items[count++] = new Particle
         {
             Position = new Vector2(origin.X, origin.Y) + dir * shapeRadius * Next(),
@@ -112,6 +128,19 @@ public sealed class ParticleSystem : Component, IEngineHooks
         return (seed & 0xFFFFFF) / (float)0x1000000;
     }
 
-    void IEngineHooks.Enabled(Engine engine) => engine.Render.particles.Add(this);
-    void IEngineHooks.Disabled(Engine engine) => engine.Render.particles.Remove(this);
+    /// <summary>Size of a particle at <paramref name="age01"/> of its life, in its space's units (world units or canvas pixels).</summary>
+    public float SizeAt(float age01) => (startSize + (endSize - startSize) * age01) * (onCanvas ? CanvasPixelsPerUnit : 1f);
+
+    void IEngineHooks.Enabled(Engine engine)
+    {
+        onCanvas = gameObject.GetComponentInParent<Canvas>() is not null;
+        engine.Render.particles.Add(this);
+        if (!onCanvas) engine.Render.AddWorld(this);
+    }
+
+    void IEngineHooks.Disabled(Engine engine)
+    {
+        engine.Render.particles.Remove(this);
+        engine.Render.RemoveWorld(this);
+    }
 }

@@ -6,7 +6,7 @@ namespace Couchfire.Runtime;
 /// Draws a sprite at its object's place in the world; or, when its material has a main texture, that
 /// texture (offset, scale and wrap applied) over <see cref="size"/> world units, as a scrolling backdrop.
 /// </summary>
-public sealed class SpriteRenderer : Component, IEngineHooks
+public sealed class SpriteRenderer : Component, IEngineHooks, IWorldDrawable
 {
     private Material? ownMaterial;
 
@@ -14,7 +14,9 @@ public sealed class SpriteRenderer : Component, IEngineHooks
     public Color color = Color.white;
     public bool flipX;
     public bool flipY;
-    public int sortingOrder;
+    /// <summary>Drawn after lower layers (backdrop, world, effects...); sprites and effects share the key.</summary>
+    public int sortingLayer { get; set; }
+    public int sortingOrder { get; set; }
     /// <summary>World size of a material's texture; zero takes the sprite's size, or the texture's at 100 pixels a unit.</summary>
     public Vector2 size;
 
@@ -43,6 +45,18 @@ public sealed class SpriteRenderer : Component, IEngineHooks
         }
     }
 
-    void IEngineHooks.Enabled(Engine engine) => engine.Render.spriteRenderers.Add(this);
-    void IEngineHooks.Disabled(Engine engine) => engine.Render.spriteRenderers.Remove(this);
+    /// <summary>World size of what is drawn (material texture or sprite), before the object's scale.</summary>
+    public Vector2 boundsSize => ownMaterial?.mainTexture is not null ? drawSize : sprite?.worldSize ?? Vector2.Zero;
+
+    void IEngineHooks.Enabled(Engine engine)
+    {
+        engine.Render.spriteRenderers.Add(this);
+        engine.Render.AddWorld(this);
+    }
+
+    void IEngineHooks.Disabled(Engine engine)
+    {
+        engine.Render.spriteRenderers.Remove(this);
+        engine.Render.RemoveWorld(this);
+    }
 }

@@ -22,15 +22,23 @@ public sealed class Canvas : Component, IEngineHooks
     void IEngineHooks.Disabled(Engine engine) => engine.Render.canvases.Remove(this);
 
     /// <summary>Fills <paramref name="into"/> with the canvas's visible widgets in drawing order.</summary>
-    public void CollectGraphics(List<Graphic> into) => Collect(transform, into);
+    public void CollectGraphics(List<Graphic> into) => Collect(transform, into, null);
 
-    private static void Collect(Transform t, List<Graphic> into)
+    /// <summary>Widgets and particle effects of the canvas in drawing order (hierarchy order: later siblings on top).</summary>
+    public void CollectDrawables(List<Component> into) => Collect(transform, null, into);
+
+    private static void Collect(Transform t, List<Graphic>? graphics, List<Component>? all)
     {
         if (!t.gameObject.activeInHierarchy) return;
         var comps = t.gameObject.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { isActiveAndEnabled: true } g) into.Add(g);
+        {
+            var c = comps[i];
+            if (!c.isActiveAndEnabled) continue;
+            if (c is Graphic g) graphics?.Add(g);
+            if (all is not null && c is Graphic or ParticleSystem) all.Add(c);
+        }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], graphics, all);
     }
 }

@@ -1,0 +1,444 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Couchfire.Transport;
+
+/// <summary>
+/// The WebSocket controller endpoint: accepts phones, checks their opening handshake, decodes their
+/// frames, answers empty frames and pings, closes idle and misbehaving connections and refuses those
+/// beyond the limit. Everything it sees is queued for the main loop; its threads touch nothing else.
+/// </summary>
+public sealed class WebSocketServerTransport : IDisposable
+{
+    private readonly TimeProvider clock;
+    private readonly EventBuffer<WebSocketEvent> events = new();
+    private readonly object gate = new();
+    private readonly List<WebSocketConnection> connections = new();
+    private readonly List<Socket> listeners = new();
+    private CancellationTokenSource? running;
+    private int generation;
+    private int port;
+    private string path = "ws";
+    private string host = "";
+
+    public WebSocketServerTransport(WebSocketSettings settings, TimeProvider? clock = null)
+    {
+        Settings = settings;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public WebSocketSettings Settings { get; }
+    public bool Listening { get; private set; }
+    /// <summary>The port the listeners are bound to; 0 when not listening.</summary>
+    public int ListeningPort { get; private set; }
+    public string ServicePath => path;
+
+    public IReadOnlyList<IPEndPoint> Endpoints
+    {
+        get
+        {
+            lock (gate) return listeners.Select(l => (IPEndPoint)l.LocalEndPoint!).ToArray();
+        }
+    }
+
+    /// <summary>Connections held, handshakes under way included.</summary>
+    public int ConnectionCount
+    {
+        get
+        {
+            lock (gate) return connections.Count;
+        }
+    }
+
+    /// <summary>Connections past their handshake.</summary>
+    public int OpenCount
+    {
+        get
+        {
+            lock (gate) return connections.Count(c => c.IsOpen);
+        }
+    }
+
+    public IReadOnlyList<WebSocketConnection> OpenConnections
+    {
+        get
+        {
+            lock (gate) return connections.Where(c => c.IsOpen).ToArray();
+        }
+    }
+
+    public int QueuedEvents => events.Count;
+
+    /// <summary>The TV's own address: the configured host, else the device's default IPv4 address.</summary>
+    public string PrimaryAddress()
+    {
+        var (_, _, h) = Effective();
+        var found = LocalAddresses.Resolve(h.Length > 0 ? h : "ipv4");
+        return found.Count > 0 ? LocalAddresses.Text(found[0]) : "";
+    }
+
+    /// <summary>"ws://" address ":" port "/" path "/", an IPv6 address in brackets.</summary>
+    public string Url()
+    {
+        var address = PrimaryAddress();
+        if (address.Contains(':')) address = "[" + address + "]";
+        var p = ListeningPort != 0 ? ListeningPort : Effective().port;
+        return $"ws://{address}:{p.ToString(CultureInfo.InvariantCulture)}/{Effective().path}/";
+    }
+
+    /// <summary>Reads a configured address "ws://host:port/path/"; false when it cannot be read.</summary>
+    public static bool TryReadAddress(string text, out string host, out int port, out string path)
+    {
+        host = path = "";
+        port = 0;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != "ws") return false;
+        host = uri.Host.Trim('[', ']');
+        port = uri.Port;
+        path = uri.AbsolutePath.Trim('/');
+        return port is >= 1 and <= 65535 && path.Length > 0;
+    }
+
+    private (int port, string path, string host) Effective()
+    {
+        if (Settings.ConfiguredAddress.Length > 0 && TryReadAddress(Settings.ConfiguredAddress, out var h, out var p, out var s))
+        {
+            // The device's own default address means "the default addresses", as with no host at all.
+            var v4 = LocalAddresses.Default(AddressFamily.InterNetwork);
+            var v6 = LocalAddresses.Default(AddressFamily.InterNetworkV6);
+            if ((v4 is not null && LocalAddresses.Text(v4) == h) || (v6 is not null && LocalAddresses.Text(v6) == h)) h = "";
+            return (p, s, h);
+        }
+        return (Settings.Port, Settings.ServicePath.Trim('/'), Settings.LocalAddress);
+    }
+
+    /// <summary>Opens the listeners; the result (open or error) is queued.</summary>
+    public void Start()
+    {
+        Stop();
+        int gen;
+        CancellationToken token;
+        lock (gate)
+        {
+            gen = generation = events.NextGeneration();
+            running = new CancellationTokenSource();
+            token = running.Token;
+        }
+        if (Settings.ConfiguredAddress.Length > 0 && !TryReadAddress(Settings.ConfiguredAddress, out _, out _, out _))
+        {
+            events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Message: $"cannot read the address '{Settings.ConfiguredAddress}'"), gen);
+            return;
+        }
+        (port, path, host) = Effective();
+        if (port is < 0 or > 65535)
+        {
+            events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Message: $"port {port} is outside 1-65535"), gen);
+            return;
+        }
+        var addresses = LocalAddresses.Resolve(host);
+        if (addresses.Count == 0)
+        {
+            events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{host}'"), gen);
+            return;
+        }
+        foreach (var address in addresses)
+        {
+            var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.DualMode = false;
+                // A second family listens on the port the first one got.
+                var bindPort = port == 0 && listeners.Count > 0 ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : port;
+                listener.Bind(new IPEndPoint(address, bindPort));
+                listener.Listen(Settings.Backlog);
+            }
+            catch (SocketException e)
+            {
+                listener.Dispose();
+                events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{port}: {e.Message}"), gen);
+                continue;
+            }
+            lock (gate) listeners.Add(listener);
+            _ = AcceptLoop(listener, gen, token);
+        }
+        lock (gate)
+        {
+            Listening = listeners.Count > 0;
+            ListeningPort = Listening ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : 0;
+            if (Listening) events.Add(new WebSocketEvent(TransportEventKind.ServerOpen, null), gen);
+        }
+    }
+
+    /// <summary>Closes the listeners and every connection, without close reports; queued events are discarded.</summary>
+    public void Stop()
+    {
+        WebSocketConnection[] doomed;
+        lock (gate)
+        {
+            running?.Cancel();
+            running?.Dispose();
+            running = null;
+            foreach (var l in listeners) l.Dispose();
+            listeners.Clear();
+            doomed = connections.ToArray();
+            connections.Clear();
+            Listening = false;
+            ListeningPort = 0;
+            generation = events.NextGeneration();
+        }
+        foreach (var c in doomed) End(c, WebSocketState.Closed, report: false);
+    }
+
+    /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
+    public List<WebSocketEvent> Drain() => events.Drain();
+
+    /// <summary>Sends a text to one connection as one binary message.</summary>
+    public void Send(WebSocketConnection connection, string text) => SendFrame(connection, WebSocketFrames.Message(text));
+
+    /// <summary>Sends a text to every open connection.</summary>
+    public void Broadcast(string text)
+    {
+        var frame = WebSocketFrames.Message(text);
+        WebSocketConnection[] targets;
+        lock (gate) targets = connections.Where(c => c.IsOpen).ToArray();
+        foreach (var c in targets) SendFrame(c, frame);
+    }
+
+    private void SendFrame(WebSocketConnection c, byte[] frame)
+    {
+        if (!c.IsOpen) return;
+        if (c.Outbound.Enqueue(frame) != SendResult.Overflow) return;
+        // A phone that stopped reading: its backlog passed the bound. Dropped rather than buffered without end.
+        events.Add(new WebSocketEvent(TransportEventKind.Error, c, Message: $"send backlog of {c.RemoteAddress} full; connection closed"), c.Generation);
+        End(c, WebSocketState.Aborted, report: true, abort: true);
+    }
+
+    private void SendFailed(WebSocketConnection c, Exception e)
+    {
+        if (!c.IsOpen) return;
+        events.Add(new WebSocketEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
+    }
+
+    private async Task AcceptLoop(Socket listener, int gen, CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (token.IsCancellationRequested) return;
+                events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"accept: {e.Message}"), gen);
+                if (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket)
+                {
+                    events.Add(new WebSocketEvent(TransportEventKind.ServerClose, null), gen);
+                    return;
+                }
+                continue;
+            }
+            Admit(socket, gen, token);
+        }
+    }
+
+    private void Admit(Socket socket, int gen, CancellationToken token)
+    {
+        WebSocketConnection c;
+        lock (gate)
+        {
+            if (gen != generation || connections.Count >= Settings.MaxConnections)
+            {
+                // Beyond the limit: closed at once, nothing sent.
+                try
+                {
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+                catch (SocketException)
+                {
+                }
+                socket.Dispose();
+                return;
+            }
+            try
+            {
+                socket.NoDelay = true;
+            }
+            catch (SocketException)
+            {
+            }
+            var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
+            c = new WebSocketConnection(socket, remote, Settings.MaxMessageBytes, Settings.MaxSendBacklog, gen, SendFailed);
+            connections.Add(c);
+            c.HandshakeTimer = clock.CreateTimer(static s =>
+            {
+                var (self, conn) = ((WebSocketServerTransport, WebSocketConnection))s!;
+                if (conn.State == WebSocketState.Connecting) self.End(conn, WebSocketState.Aborted, report: false);
+            }, (this, c), Settings.HandshakeTimeout, Timeout.InfiniteTimeSpan);
+        }
+        _ = Run(c, token);
+    }
+
+    private async Task Run(WebSocketConnection c, CancellationToken token)
+    {
+        var buffer = new byte[8192];
+        var head = new byte[Math.Max(1024, Settings.MaxHeadBytes + buffer.Length)];
+        var headCount = 0;
+        var sink = new Sink(this, c);
+        try
+        {
+            // The opening handshake.
+            int end;
+            while (true)
+            {
+                var n = await c.Socket.ReceiveAsync(head.AsMemory(headCount, Math.Min(buffer.Length, head.Length - headCount)), SocketFlags.None, token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    End(c, WebSocketState.Closed, report: false);
+                    return;
+                }
+                headCount += n;
+                end = WebSocketHandshake.HeadEnd(head.AsSpan(0, headCount));
+                if (end >= 0) break;
+                if (headCount > Settings.MaxHeadBytes)
+                {
+                    Refuse(c);
+                    return;
+                }
+            }
+            if (c.State != WebSocketState.Connecting) return;
+            var request = WebSocketHandshake.Read(Encoding.Latin1.GetString(head, 0, end - 4));
+            if (!request.Valid(path))
+            {
+                Refuse(c);
+                return;
+            }
+            lock (c.StateGate)
+            {
+                if (c.State != WebSocketState.Connecting) return;
+                c.Socket.Send(WebSocketHandshake.Acceptance(Settings.ServerName, request.Key), SocketFlags.None);
+                c.State = WebSocketState.Open;
+                c.HandshakeTimer?.Dispose();
+                c.Outbound.Start();
+                if (Settings.IdleTimeout > TimeSpan.Zero)
+                    c.IdleTimer = clock.CreateTimer(static s =>
+                    {
+                        var (self, conn) = ((WebSocketServerTransport, WebSocketConnection))s!;
+                        self.OnIdle(conn);
+                    }, (this, c), Settings.IdleTimeout, Timeout.InfiniteTimeSpan);
+            }
+            events.Add(new WebSocketEvent(TransportEventKind.NewConnection, c), c.Generation);
+
+            // Bytes that came with the head belong to the first frames.
+            if (headCount > end && !Decode(c, head.AsSpan(end, headCount - end), sink)) return;
+            while (true)
+            {
+                // Back-pressure: a main loop that has fallen behind is not buried further.
+                while (events.Count >= Settings.MaxQueuedEvents && c.IsOpen) await Task.Delay(1, token).ConfigureAwait(false);
+                var n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    End(c, WebSocketState.Closed, report: true);
+                    return;
+                }
+                if (!Decode(c, buffer.AsSpan(0, n), sink)) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        catch (SocketException e)
+        {
+            if (c.State is WebSocketState.Closed or WebSocketState.Aborted) return;
+            var open = c.IsOpen;
+            if (open && !IsPlainLoss(e.SocketErrorCode))
+                events.Add(new WebSocketEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
+            End(c, WebSocketState.Closed, report: open);
+        }
+    }
+
+    private static bool IsPlainLoss(SocketError e) =>
+        e is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable;
+
+    private bool Decode(WebSocketConnection c, Span<byte> bytes, Sink sink)
+    {
+        lock (c.StateGate) c.Active = true;
+        c.IdleTimer?.Change(Settings.IdleTimeout, Timeout.InfiniteTimeSpan);
+        switch (c.Decoder.Feed(bytes, sink))
+        {
+            case WebSocketFrameDecoder.Outcome.Close:
+                End(c, WebSocketState.Closed, report: true);
+                return false;
+            case WebSocketFrameDecoder.Outcome.Abort:
+                events.Add(new WebSocketEvent(TransportEventKind.Error, c, Message: $"{c.Decoder.Reason} from {c.RemoteAddress}; connection closed"), c.Generation);
+                End(c, WebSocketState.Aborted, report: true);
+                return false;
+            default:
+                return c.IsOpen;
+        }
+    }
+
+    private void Refuse(WebSocketConnection c)
+    {
+        lock (c.StateGate)
+        {
+            if (c.State != WebSocketState.Connecting) return;
+            try
+            {
+                c.Socket.Send(WebSocketHandshake.Refusal(Settings.ServerName), SocketFlags.None);
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        End(c, WebSocketState.Aborted, report: false);
+    }
+
+    private void OnIdle(WebSocketConnection c)
+    {
+        bool close;
+        lock (c.StateGate)
+        {
+            if (!c.IsOpen) return;
+            close = !c.Active;
+            c.Active = false;
+        }
+        if (close) End(c, WebSocketState.Closed, report: true);
+        else c.IdleTimer?.Change(Settings.IdleTimeout, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Closes one connection from the main loop, with a close report.</summary>
+    public void Close(WebSocketConnection c) => End(c, WebSocketState.Closed, report: true);
+
+    private void End(WebSocketConnection c, WebSocketState how, bool report, bool abort = false)
+    {
+        bool wasOpen;
+        lock (c.StateGate)
+        {
+            if (c.State is WebSocketState.Closed or WebSocketState.Aborted) return;
+            wasOpen = c.State == WebSocketState.Open;
+            c.State = how;
+        }
+        lock (gate) connections.Remove(c);
+        c.CloseSocket(abort);
+        if (report && wasOpen) events.Add(new WebSocketEvent(TransportEventKind.Close, c), c.Generation);
+    }
+
+    public void Dispose() => Stop();
+
+    private sealed class Sink(WebSocketServerTransport owner, WebSocketConnection c) : WebSocketFrameDecoder.ISink
+    {
+        public void Message(byte[] message) => owner.events.Add(new WebSocketEvent(TransportEventKind.Message, c, message), c.Generation);
+
+        public void Empty() => owner.SendFrame(c, WebSocketFrames.EmptyBinary);
+
+        public void Ping(ReadOnlySpan<byte> payload) => owner.SendFrame(c, WebSocketFrames.Frame(WebSocketFrames.Pong, payload));
+    }
+}

@@ -1,0 +1,28 @@
+namespace Couchfire.Transport;
+
+/// <summary>Settings of the WebSocket controller endpoint.</summary>
+public sealed class WebSocketSettings
+{
+    public int Port { get; set; } = 60003;
+    /// <summary>The path segment a request must name ("/ws/", "/ws" and "ws" all name "ws").</summary>
+    public string ServicePath { get; set; } = "ws";
+    /// <summary>Empty: the default IPv4 address and, where there is one, the default IPv6 address; "ipv4", "ipv6", a literal or a host name.</summary>
+    public string LocalAddress { get; set; } = "";
+    /// <summary>When not empty, "ws://host:port/path/", which replaces the port, path and address at the next start.</summary>
+    public string ConfiguredAddress { get; set; } = "";
+    /// <summary>Connections at once, handshakes under way included.</summary>
+    public int MaxConnections { get; set; } = 100;
+    /// <summary>A connection is closed two of these after its last inbound data; zero or less: never.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(40);
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>Largest frame payload and largest message; a connection announcing more is closed.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
+    /// <summary>Largest opening request head; a longer one is refused.</summary>
+    public int MaxHeadBytes { get; set; } = 8 * 1024;
+    /// <summary>Bytes waiting to be written to one connection; a phone that lets more pile up is dropped.</summary>
+    public int MaxSendBacklog { get; set; } = SendQueue.DefaultMaxBacklog;
+    /// <summary>Events waiting for the main loop; past this, reading pauses until it catches up.</summary>
+    public int MaxQueuedEvents { get; set; } = 65536;
+    public int Backlog { get; set; } = 10;
+    public string ServerName { get; set; } = "Couchfire";
+}

@@ -1,0 +1,334 @@
+"use strict";
+// The Couchfire browser controller: one WebSocket to the TV, one layout per TV screen.
+(() => {
+  const params = new URLSearchParams(location.search);
+  const wsPort = params.get("ws") || "60003";
+  const wsPath = (params.get("path") || "ws").replace(/^\/+|\/+$/g, "");
+  const host = location.hostname.includes(":") ? `[${location.hostname}]` : (location.hostname || "127.0.0.1");
+  const url = `ws://${host}:${wsPort}/${wsPath}/`;
+  const PING_MS = 10000;
+
+  const $ = (id) => document.getElementById(id);
+  const pad = $("pad");
+  const decoder = new TextDecoder();
+  const state = {
+    layouts: null, address: "", player: 0, screen: "", kind: "", socket: null, opened: false,
+    everOpened: false, ended: false, readySent: false, retries: 0, retryTimer: 0, pingTimer: 0, seq: 0,
+  };
+  // Exposed for tests and for the curious.
+  window.couchfire = state;
+
+  // ---- the link ----
+
+  async function whoami() {
+    try {
+      const r = await fetch("whoami", { cache: "no-store" });
+      const j = await r.json();
+      state.address = j.address || "";
+    } catch (_) {
+      // Not served by the TV: no number can be matched, but the buttons still work.
+    }
+  }
+
+  async function connect() {
+    clearTimeout(state.retryTimer);
+    if (state.connecting || (state.socket && state.socket.readyState <= 1)) return;
+    state.connecting = true;
+    try {
+      await whoami();
+    } finally {
+      state.connecting = false;
+    }
+    if (state.socket && state.socket.readyState <= 1) return;
+    let ws;
+    try {
+      ws = new WebSocket(url);
+    } catch (_) {
+      retryLater();
+      return;
+    }
+    ws.binaryType = "arraybuffer";
+    state.socket = ws;
+    state.opened = false;
+    setLink("connecting");
+    ws.onopen = () => {
+      state.opened = state.everOpened = true;
+      state.retries = 0;
+      state.ended = false;
+      state.readySent = false;
+      state.player = 0;
+      showPlayer();
+      hideNotice();
+      setLink("on");
+      ping();
+      clearInterval(state.pingTimer);
+      state.pingTimer = setInterval(ping, PING_MS);
+    };
+    ws.onmessage = (e) => receive(typeof e.data === "string" ? e.data : decoder.decode(e.data));
+    ws.onclose = () => {
+      clearInterval(state.pingTimer);
+      if (state.socket === ws) state.socket = null;
+      releaseHolds();
+      setLink("off");
+      if (state.ended) notice("The TV ended the pairing",
+        "A phone left the game, so the TV went back to its pairing screen. Press OK on the TV remote to pair again; this page joins by itself.", true);
+      else if (state.opened) notice("Connection lost", "Reconnecting to the TV…", true);
+      else notice("Waiting for the TV", "Press OK on the TV remote to open pairing, and stay on the TV's Wi-Fi network. This page keeps trying.", true);
+      state.opened = false;
+      retryLater();
+    };
+  }
+
+  function retryLater() {
+    clearTimeout(state.retryTimer);
+    const wait = Math.min(1000 * (1 + state.retries++), 5000);
+    state.retryTimer = setTimeout(connect, wait);
+  }
+
+  function sendText(text) {
+    const ws = state.socket;
+    if (ws && ws.readyState === 1) ws.send(text);
+  }
+
+  function press(button, pointer) {
+    // "#" would make the TV take the record for a probe.
+    if (button.includes("#")) return;
+    sendText(JSON.stringify({
+      playerID: state.player, screenName: state.screen, screenValue: "", buttonName: button, buttonValue: "", isPointerUP: !!pointer,
+    }));
+    if (navigator.vibrate) navigator.vibrate(10);
+  }
+
+  function ping() {
+    sendText(`PING;${++state.seq};${Date.now()}#`);
+  }
+
+  function receive(text) {
+    if (text.length === 0) return;
+    if (text.startsWith("PONG;")) {
+      const f = text.slice(0, text.indexOf("#")).split(";");
+      const sent = Number(f[2]);
+      if (sent > 0) $("rtt").textContent = `${Math.max(0, Date.now() - sent)} ms`;
+      return;
+    }
+    let r;
+    try {
+      r = JSON.parse(text);
+    } catch (_) {
+      return;
+    }
+    if (!r || typeof r.screenName !== "string") return;
+    const value = typeof r.screenValue === "string" ? r.screenValue : "";
+    switch (r.screenName) {
+      case "PlayerID": announced(value); break;
+      case "Disconnect":
+        state.ended = true;
+        notice("The TV ended the pairing",
+          "A phone left the game, so the TV went back to its pairing screen. Press OK on the TV remote to pair again; this page joins by itself.", true);
+        break;
+      case "GameID": case "sendPlayerProfile": case "LevelUp": break;
+      default:
+        if (state.layouts && r.screenName in state.layouts.screens) setScreen(r.screenName);
+    }
+  }
+
+  // Every announcement reaches every phone: ours ends with our address, the digits in front are the number.
+  function announced(value) {
+    if (state.player) return;
+    const a = state.address;
+    let number = 0;
+    if (a && value.endsWith(a) && /^\d+$/.test(value.slice(0, value.length - a.length))) number = Number(value.slice(0, value.length - a.length));
+    if (!number) return;
+    state.player = number;
+    showPlayer();
+    if (!state.readySent) {
+      state.readySent = true;
+      press(state.layouts ? state.layouts.ready : "Ready", false);
+    }
+  }
+
+  // ---- what the page shows ----
+
+  function setLink(s) {
+    $("link").dataset.state = s;
+    if (s !== "on") $("rtt").textContent = s === "connecting" ? "…" : "offline";
+  }
+
+  function showPlayer() {
+    $("player").textContent = state.player ? `P${state.player}` : "P?";
+    $("player").dataset.player = String(state.player);
+  }
+
+  function notice(title, text, retrying) {
+    $("notice-title").textContent = title;
+    $("notice-text").textContent = text;
+    $("notice-button").hidden = !retrying;
+    $("notice").hidden = false;
+    document.body.dataset.notice = title;
+  }
+
+  function hideNotice() {
+    $("notice").hidden = true;
+    delete document.body.dataset.notice;
+  }
+
+  function setScreen(name) {
+    state.screen = name;
+    const L = state.layouts;
+    $("screen").textContent = (L && L.titles[name]) || name || "Menu";
+    document.body.dataset.screen = name;
+    const kind = (L && L.screens[name]) || (L ? L.fallback : "menu");
+    if (kind !== state.kind) render(kind);
+  }
+
+  const ICON = { up: "▲", down: "▼", left: "◀", right: "▶" };
+
+  function button(spec, cls, hold) {
+    const b = document.createElement("button");
+    b.type = "button";
+    b.className = `key ${cls || ""}`;
+    b.dataset.send = spec.send;
+    b.setAttribute("aria-label", spec.label);
+    if (spec.icon) {
+      const i = document.createElement("span");
+      i.className = "icon";
+      i.textContent = ICON[spec.icon] || "";
+      b.append(i);
+    }
+    if (!spec.icon || cls === "wide" || cls === "hold") {
+      const t = document.createElement("span");
+      t.className = "label";
+      t.textContent = spec.label;
+      b.append(t);
+    }
+    if (hold) wireHold(b, spec.send);
+    else wireTap(b, spec.send);
+    return b;
+  }
+
+  function wireTap(b, word) {
+    b.addEventListener("pointerdown", (e) => {
+      e.preventDefault();
+      b.classList.add("down");
+      press(word, false);
+    });
+    const up = () => b.classList.remove("down");
+    b.addEventListener("pointerup", up);
+    b.addEventListener("pointercancel", up);
+    b.addEventListener("pointerleave", up);
+    // Keyboard and switch access: a click without a pointer press.
+    b.addEventListener("click", (e) => {
+      if (e.detail === 0) press(word, false);
+    });
+  }
+
+  const holds = new Set();
+
+  function wireHold(b, word) {
+    let held = false;
+    const release = () => {
+      if (!held) return;
+      held = false;
+      holds.delete(release);
+      b.classList.remove("down");
+      press(word, false);
+    };
+    b.addEventListener("pointerdown", (e) => {
+      e.preventDefault();
+      try { b.setPointerCapture(e.pointerId); } catch (_) { /* not every pointer can be captured */ }
+      if (held) return;
+      held = true;
+      holds.add(release);
+      b.classList.add("down");
+      press(word, true);
+    });
+    b.addEventListener("pointerup", release);
+    b.addEventListener("pointercancel", release);
+    b.addEventListener("lostpointercapture", release);
+  }
+
+  function releaseHolds() {
+    for (const r of [...holds]) r();
+  }
+
+  function render(kind) {
+    releaseHolds();
+    state.kind = kind;
+    document.body.dataset.layout = kind;
+    const L = (state.layouts && state.layouts.layouts[kind]) || {};
+    pad.replaceChildren();
+    pad.className = `layout layout-${kind}`;
+    if (L.message) {
+      const m = document.createElement("p");
+      m.className = "message";
+      m.textContent = L.message;
+      pad.append(m);
+    }
+    if (L.pad) {
+      const grid = document.createElement("div");
+      grid.className = "dpad";
+      const p = L.pad;
+      grid.append(
+        button({ label: p.up, send: p.up, icon: "up" }, "up"),
+        button({ label: p.left, send: p.left, icon: "left" }, "left"),
+        button({ label: L.centerLabel || p.center, send: p.center }, "center"),
+        button({ label: p.right, send: p.right, icon: "right" }, "right"),
+        button({ label: p.down, send: p.down, icon: "down" }, "down"));
+      pad.append(grid);
+    }
+    if (L.small) {
+      const row = document.createElement("div");
+      row.className = "row small";
+      for (const s of L.small) row.append(button(s, "mini"));
+      pad.append(row);
+    }
+    if (L.buttons) {
+      const row = document.createElement("div");
+      row.className = "row";
+      for (const s of L.buttons) row.append(button(s, "wide"));
+      pad.append(row);
+    }
+    if (L.main) pad.append(button(L.main, "main"));
+    if (L.holds) {
+      const col = document.createElement("div");
+      col.className = "holds";
+      for (const s of L.holds) col.append(button(s, "hold", true));
+      pad.append(col);
+    }
+    if (L.fire || L.pause) {
+      const col = document.createElement("div");
+      col.className = "actions";
+      if (L.pause) col.append(button(L.pause, "pause"));
+      if (L.fire) col.append(button(L.fire, "fire"));
+      pad.append(col);
+    }
+  }
+
+  // ---- start ----
+
+  $("notice-button").addEventListener("click", () => {
+    state.retries = 0;
+    connect();
+  });
+  // A phone that slept: its socket is usually gone; join again at once.
+  document.addEventListener("visibilitychange", () => {
+    if (document.visibilityState === "visible") {
+      state.retries = 0;
+      connect();
+    } else releaseHolds();
+  });
+  window.addEventListener("online", () => connect());
+  window.addEventListener("pageshow", () => connect());
+  window.addEventListener("blur", releaseHolds);
+  document.addEventListener("contextmenu", (e) => e.preventDefault());
+
+  fetch("layouts.json", { cache: "no-store" })
+    .then((r) => r.json())
+    .then((j) => { state.layouts = j; })
+    .catch(() => { state.layouts = null; })
+    .finally(() => {
+      setScreen(state.screen);
+      notice("Connecting to the TV", "One moment…", false);
+      connect();
+    });
+})();
