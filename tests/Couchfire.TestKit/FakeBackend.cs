@@ -29,16 +29,23 @@ public sealed class FakeBackend : IDisposable
                 {
                     return;
                 }
-                using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-                var body = reader.ReadToEnd();
-                var path = ctx.Request.Url!.AbsolutePath;
-                lock (requests) requests.Add((path, body));
-                var (status, text) = answer(path, body);
-                var bytes = Encoding.UTF8.GetBytes(text);
-                ctx.Response.StatusCode = status;
-                ctx.Response.ContentType = "application/json";
-                ctx.Response.OutputStream.Write(bytes);
-                ctx.Response.Close();
+                try
+                {
+                    using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+                    var body = reader.ReadToEnd();
+                    var path = ctx.Request.Url!.AbsolutePath;
+                    lock (requests) requests.Add((path, body));
+                    var (status, text) = answer(path, body);
+                    var bytes = Encoding.UTF8.GetBytes(text);
+                    ctx.Response.StatusCode = status;
+                    ctx.Response.ContentType = "application/json";
+                    ctx.Response.OutputStream.Write(bytes);
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
+                {
+                    // The game gave up on this request (time-out) or the test is over: nothing to answer.
+                }
             }
         }) { IsBackground = true };
         loop.Start();
