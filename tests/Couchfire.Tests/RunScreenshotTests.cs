@@ -93,6 +93,11 @@ public sealed class RunScreenshotTests : IDisposable
                 if (e.Data.Contains("Screenshot saved", StringComparison.Ordinal)) shotAt = clock.Elapsed.TotalSeconds;
             }
         };
+        tv.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null || e.Data.StartsWith("ALSA", StringComparison.Ordinal)) return;
+            lock (log) log.AppendLine("stderr: " + e.Data);
+        };
         tv.BeginOutputReadLine();
         tv.BeginErrorReadLine();
         bool Logged(string line)
@@ -102,7 +107,12 @@ public sealed class RunScreenshotTests : IDisposable
         var clicked = new List<double>();
         if (clicks.Length > 0)
         {
-            Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the scene did not start");
+            var waited = Stopwatch.StartNew();
+            while (!firstFrame.Wait(100) && !tv.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90)) { }
+            if (!firstFrame.IsSet)
+            {
+                lock (log) Assert.Fail($"the scene did not start (exited: {tv.HasExited})\n{log}");
+            }
             // Other window tests may run at the same time, their windows at the top left: find this
             // game's window by its process and move it to the bottom right, where the clicks land on it alone.
             var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", tv.Id.ToString()).Split('\n')[0];
