@@ -204,7 +204,7 @@ public static class Children
         var figures = new Dictionary<string, double>();
         try
         {
-            var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new NullSink(), data, start);
+            var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new ConsoleLogSink(Path.Combine(data, "couchfire.log"), console: false), data, start);
             var phase = new Phases(figures);
             var loadFrame = -1;
             Probe.Attach(engine, p =>
@@ -253,7 +253,7 @@ public static class Children
         var settings = Settings(true);
         var data = Directory.CreateTempSubdirectory("tvbench-").FullName;
         var figures = new Dictionary<string, double>();
-        var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new NullSink(), data, 0);
+        var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new ConsoleLogSink(Path.Combine(data, "couchfire.log"), console: false), data, 0);
         var portShown = false;
         var pairFrame = -1;
         var menuFrame = -1;
@@ -343,9 +343,3 @@ public static class Children
     }
 }
 
-sealed class NullSink : ILogSink
-{
-    public void Write(string line)
-    {
-    }
-}

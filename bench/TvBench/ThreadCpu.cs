@@ -49,6 +49,6 @@ public static class ThreadCpu
         _ when name.StartsWith(".NET TP", StringComparison.Ordinal) => "thread pool",
         _ when name.StartsWith("Couchfire", StringComparison.Ordinal) => "own threads",
         _ when name.StartsWith("llvmpipe", StringComparison.Ordinal) => "software renderer",
-        _ => "other",
+        _ => name,
     };
 }

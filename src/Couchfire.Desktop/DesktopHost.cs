@@ -36,6 +36,7 @@ public sealed unsafe class DesktopHost : GameHost
     private Font font;
     private bool customFont;
     private bool minimised;
+    private DesktopPresses? presses;
     private bool opened;
     private Rectangle viewport;
 
@@ -51,7 +52,9 @@ public sealed unsafe class DesktopHost : GameHost
     protected override bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Always run: by default the window library stops the loop while the window is minimised, and
+        // the game would neither hear of the lost focus nor serve a phone until the window came back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -93,13 +96,7 @@ public sealed unsafe class DesktopHost : GameHost
 
     private static bool SaveScreenshot(string path)
     {
-        // Draws are batched: flush them before reading the frame back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        var ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        var ok = ScreenCapture.Save(path);
         Debug.Log(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be saved to {path}");
         return ok;
     }
@@ -148,7 +145,9 @@ public sealed unsafe class DesktopHost : GameHost
         var m = Raylib.GetMousePosition();
         if (viewport.Width > 0)
             input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        presses ??= new DesktopPresses();
+        presses.Poll(input.Presses);
+        if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // Only minimising counts as losing focus: clicking into another window (a phone controller on
         // the same desk) must not end the game.
@@ -393,6 +392,8 @@ public sealed unsafe class DesktopHost : GameHost
 
     protected override void Close()
     {
+        presses?.Dispose();
+        presses = null;
         if (!opened) return;
         opened = false;
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);

@@ -28,6 +28,8 @@ public static class CouchfireGame
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)
     {
         ResetStatics();
+        // Art is painted on workers while the first scene is built.
+        Art.ArtWarmUp.Start();
         return new Engine(new EngineOptions
         {
             Scenes = CreateScenes(settings),

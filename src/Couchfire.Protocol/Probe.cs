@@ -21,6 +21,41 @@ public static class Probe
         return $"PONG;{fields[1]};{fields[2]};{TimeOfDay(utcNow).ToString(CultureInfo.CurrentCulture)}#";
     }
 
+    /// <summary>
+    /// The answer to a probe, straight from the frame's bytes in front of its "#", framed for the
+    /// wire (line feed included); null when it gets none. The same answer as <see cref="Answer"/>,
+    /// in one allocation: A and B are copied as they came.
+    /// </summary>
+    public static byte[]? AnswerFrame(ReadOnlySpan<byte> head, DateTimeOffset utcNow)
+    {
+        var first = head.IndexOf((byte)';');
+        if (first < 0 || !head[..first].SequenceEqual("PING"u8)) return null;
+        var rest = head[(first + 1)..];
+        var second = rest.IndexOf((byte)';');
+        if (second < 0) return null;
+        var a = rest[..second];
+        rest = rest[(second + 1)..];
+        var third = rest.IndexOf((byte)';');
+        var b = third < 0 ? rest : rest[..third];
+        Span<char> t = stackalloc char[64];
+        if (!TimeOfDay(utcNow).TryFormat(t, out var tn, default, CultureInfo.CurrentCulture)) return null;
+        var tBytes = Encoding.UTF8.GetByteCount(t[..tn]);
+        var frame = new byte[5 + a.Length + 1 + b.Length + 1 + tBytes + 2];
+        var w = frame.AsSpan();
+        "PONG;"u8.CopyTo(w);
+        w = w[5..];
+        a.CopyTo(w);
+        w[a.Length] = (byte)';';
+        w = w[(a.Length + 1)..];
+        b.CopyTo(w);
+        w[b.Length] = (byte)';';
+        w = w[(b.Length + 1)..];
+        Encoding.UTF8.GetBytes(t[..tn], w);
+        w[tBytes] = (byte)'#';
+        w[tBytes + 1] = (byte)'\n';
+        return frame;
+    }
+
     public static string Ping(string a, string b) => $"PING;{a};{b}#";
 
     /// <summary>Milliseconds since midnight UTC, 0 up to 86,400,000 (excluded).</summary>

@@ -107,4 +107,40 @@ public sealed class ArtTests
         Assert.Equal(0, sprite.texture.version);
         Assert.All(sprite.texture.pixels, b => Assert.Equal(0, b));
     }
+
+    [Fact]
+    public void A_piece_asked_from_many_threads_at_once_is_painted_once()
+    {
+        var key = "test-once-" + Guid.NewGuid();
+        var calls = 0;
+        using var go = new ManualResetEventSlim();
+        var results = new Sprite[8];
+        var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
+        {
+            go.Wait();
+            results[i] = ArtCache.Once(key, () =>
+            {
+                Interlocked.Increment(ref calls);
+                Thread.Sleep(50);
+                return new Painter(4, 4).Circle(2, 2, 2, Color.white).ToSprite("once");
+            });
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        go.Set();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, calls);
+        Assert.All(results, r => Assert.Same(results[0], r));
+    }
+
+    [Fact]
+    public void The_warm_up_covers_every_map_and_skin_and_every_piece_paints()
+    {
+        var pieces = ArtWarmUp.Pieces().ToList();
+        // Each map's sky, far and near layers and thumbnail, each skin, and the fixed pieces.
+        Assert.True(pieces.Count >= MapArt.Count * 4 + SkinArt.Count + 10, $"{pieces.Count} pieces");
+        foreach (var piece in pieces) piece();
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(60)));
+        Assert.Same(MapArt.Sky(2), MapArt.Sky(2));
+        Assert.Same(SkinArt.Craft(5), SkinArt.Craft(5));
+    }
 }

@@ -15,6 +15,10 @@ public sealed class WireTests
     [InlineData("PING;7", null)]
     [InlineData("HELLO;1;2", null)]
     [InlineData("ping;1;2", null)]
+    [InlineData("PING", null)]
+    [InlineData("PINGS;1;2", null)]
+    [InlineData("PING;é;ü", "PONG;é;ü;43200250#")]
+    [InlineData("PING;1;2;3;4", "PONG;1;2;43200250#")]
     public void Probes_get_their_answer_or_none(string head, string? answer)
     {
         var old = CultureInfo.CurrentCulture;
@@ -22,6 +26,9 @@ public sealed class WireTests
         try
         {
             Assert.Equal(answer, Probe.Answer(head, Noon));
+            // The frame-level answer the TV sends: the same text with its line feed.
+            var frame = Probe.AnswerFrame(Encoding.UTF8.GetBytes(head), Noon);
+            Assert.Equal(answer is null ? null : answer + "\n", frame is null ? null : Encoding.UTF8.GetString(frame));
         }
         finally
         {

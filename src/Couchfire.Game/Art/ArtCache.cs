@@ -20,6 +20,40 @@ public static class ArtCache
     private static int pending;
     private static readonly object Idle = new();
 
+    private static readonly ConcurrentDictionary<string, Lazy<object>> Made = new();
+
+    /// <summary>
+    /// Art whose size is only known once painted: made once per run however many threads ask
+    /// (a caller arriving while a worker paints it waits for that one painting). <see cref="WarmUp"/>
+    /// paints these at start-up on workers, so scenes find them ready.
+    /// </summary>
+    public static T Once<T>(string key, Func<T> make) where T : class =>
+        (T)Made.GetOrAdd(key, _ => new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Starts painting, on workers, each piece that the scenes will ask for.</summary>
+    public static void WarmUp(IEnumerable<Action> pieces)
+    {
+        foreach (var piece in pieces)
+        {
+            Interlocked.Increment(ref pending);
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                try
+                {
+                    piece();
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"Art could not be painted: {e.GetType().Name}: {e.Message}");
+                }
+                finally
+                {
+                    Done();
+                }
+            }, null);
+        }
+    }
+
     /// <summary>Pictures still being painted.</summary>
     public static int Pending => Volatile.Read(ref pending);
 
@@ -48,9 +82,14 @@ public static class ArtCache
         }
         finally
         {
-            if (Interlocked.Decrement(ref pending) == 0)
-                lock (Idle) Monitor.PulseAll(Idle);
+            Done();
         }
+    }
+
+    private static void Done()
+    {
+        if (Interlocked.Decrement(ref pending) == 0)
+            lock (Idle) Monitor.PulseAll(Idle);
     }
 
     /// <summary>Waits until every requested picture is painted, or the time is up; true when all are.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -12,9 +11,7 @@ namespace Couchfire.Game.Art;
 /// </summary>
 public static class EnemyArt
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+    private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("enemy:" + key, make);
 
     public static readonly Color DartColor = Color.Hex(0xFF3B4E);
     public static readonly Color SawColor = Color.Hex(0x8CFF3C);

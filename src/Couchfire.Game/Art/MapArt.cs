@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -28,9 +27,7 @@ public static class MapArt
     /// <summary>A colour that belongs to each map, for frames and labels around its thumbnail.</summary>
     public static readonly Color[] Accent = { Color.Hex(0xFF4FD8), Color.Hex(0x7FF3FF), Color.Hex(0xFF8A3C) };
 
-    private static readonly ConcurrentDictionary<string, object> Cache = new();
-
-    private static T Cached<T>(string key, Func<T> make) where T : class => (T)Cache.GetOrAdd(key, _ => make());
+    private static T Cached<T>(string key, Func<T> make) where T : class => ArtCache.Once("map:" + key, make);
 
     /// <summary>The sky of a map: what the scrolling backdrop shows.</summary>
     public static Texture2D Sky(int map) => Cached($"sky{Clamp(map)}", () =>

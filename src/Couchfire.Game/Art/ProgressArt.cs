@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -7,9 +6,7 @@ namespace Couchfire.Game.Art;
 /// <summary>Pictures of the map selection and the skin store: cards, locks, price tags, arrows and the display stand.</summary>
 public static class ProgressArt
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+    private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("progress:" + key, make);
 
     /// <summary>The focus outline of a card: a thick bright rounded rectangle.</summary>
     public static Sprite CardRing(int w, int h) => Cached($"cardring{w}x{h}", () =>

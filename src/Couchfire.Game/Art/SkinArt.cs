@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -23,10 +22,12 @@ public static class SkinArt
         Color.Hex(0xFF8A2C), Color.Hex(0x2CE5C8), Color.Hex(0xFFD93C), Color.Hex(0xB57BFF), Color.Hex(0xFF4646), Color.Hex(0x6CFF5C),
     };
 
-    private static readonly ConcurrentDictionary<int, Sprite> Cache = new();
-
     /// <summary>The world sprite of a skin (also used as its thumbnail).</summary>
-    public static Sprite Craft(int skin) => Cache.GetOrAdd(Math.Clamp(skin, 0, Count - 1), Paint);
+    public static Sprite Craft(int skin)
+    {
+        var n = Math.Clamp(skin, 0, Count - 1);
+        return ArtCache.Once("skin:" + n, () => Paint(n));
+    }
 
     public static Sprite[] All() => Enumerable.Range(0, Count).Select(Craft).ToArray();
 

@@ -5,16 +5,7 @@ namespace Couchfire.Game.Art;
 /// <summary>Small state marks of the menus: dots, hollow badges, crosses.</summary>
 public static class StatusArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("status:" + key, make);
 
     /// <summary>A plain white disc, tinted by its image.</summary>
     public static Sprite Dot() => Cached("dot", () =>

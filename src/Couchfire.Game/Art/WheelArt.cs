@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -19,9 +18,7 @@ public static class WheelArt
         Color.Hex(0xFF5D5D), Color.Hex(0x3C63C9), Color.Hex(0xFF8A2C), Color.Hex(0x4A4F6E),
     };
 
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+    private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("wheel:" + key, make);
 
     /// <summary>
     /// One 45-degree sector, white so the sector colour tints it, pointing right from the wheel's

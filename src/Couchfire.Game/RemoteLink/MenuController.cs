@@ -202,8 +202,8 @@ public sealed class MenuController : Component
     public void onGameButtonHit(string msg)
     {
         if (Frozen) return;
-        if (!ControllerJson.TryParse(msg, out var data, out _)) return;
-        Debug.Log("Button Name: " + data.buttonName);
+        if (!MyController.TryGetDispatched(msg, out var data) && !ControllerJson.TryParse(msg, out data, out _)) return;
+        Debug.Log("Button Name: ", data.buttonName);
         if (data.buttonName is ProtocolWords.BoostUp or ProtocolWords.BoostDown)
         {
             var up = data.buttonName == ProtocolWords.BoostUp;

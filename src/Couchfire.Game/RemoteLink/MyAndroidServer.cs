@@ -68,6 +68,7 @@ public sealed class MyAndroidServer : Component
     public void Setup()
     {
         _tcpServer?.Stop();
+        lastText.Clear();
         if (IsLive(WifiManager.Instance)) WifiManager.Instance!.isClientConnected = false;
     }
 
@@ -83,6 +84,7 @@ public sealed class MyAndroidServer : Component
     {
         Debug.Log("OnDisconnect");
         _tcpServer?.Stop();
+        lastText.Clear();
         // The next pairing starts from a clean list: its phones are numbered from 1 and each is announced.
         ConnectedIPs.Clear();
         var wifi = WifiManager.Instance;
@@ -92,7 +94,7 @@ public sealed class MyAndroidServer : Component
 
     public void Send(string msg)
     {
-        Debug.Log("send: " + msg);
+        Debug.Log("send: ", msg);
         _tcpServer?.Broadcast(msg);
     }
 
@@ -187,11 +189,26 @@ public sealed class MyAndroidServer : Component
         var hash = Probe.HashIndex(message);
         if (hash >= 1)
         {
-            var answer = Probe.Answer(Encoding.UTF8.GetString(message, 0, hash), clock.GetUtcNow());
+            var answer = Probe.AnswerFrame(message.AsSpan(0, hash), clock.GetUtcNow());
             if (answer is not null) _tcpServer?.Send(connection, answer);
             return;
         }
-        MyController.Instance?.myMessageReceived(Encoding.UTF8.GetString(message));
+        MyController.Instance?.myMessageReceived(TextOf(message, connection));
+    }
+
+    private const int RememberedFrameBytes = 512;
+    private readonly Dictionary<TcpConnection, (byte[] frame, string text)> lastText = new();
+
+    /// <summary>
+    /// The frame as text. A phone repeats the same record (a held button, the same press again), so
+    /// the text of each phone's last short frame is kept and handed out again for the same bytes.
+    /// </summary>
+    private string TextOf(byte[] frame, TcpConnection connection)
+    {
+        if (lastText.TryGetValue(connection, out var last) && last.frame.AsSpan().SequenceEqual(frame)) return last.text;
+        var text = Encoding.UTF8.GetString(frame);
+        if (frame.Length <= RememberedFrameBytes) lastText[connection] = (frame, text);
+        return text;
     }
 
     public void OnTCPError(int code, string message, TcpConnection? connection) =>
@@ -199,6 +216,7 @@ public sealed class MyAndroidServer : Component
 
     public void OnTCPClose(TcpConnection connection)
     {
+        lastText.Remove(connection);
         var server = _tcpServer!;
         Debug.Log("OnTCPClose: " + server.ConnectionCount + ", ip: " + connection.RemoteAddress);
         var wifi = WifiManager.Instance;

@@ -59,13 +59,14 @@ public sealed class MyController : Component
     {
         var wifi = WifiManager.Instance;
         if (!IsLive(wifi) || !wifi!.isClientConnected || string.IsNullOrEmpty(msg)) return;
-        Debug.Log("Received: " + msg);
+        Debug.Log("Received: ", msg);
         if (!ControllerJson.TryParse(msg, out var data, out var error))
         {
             Debug.Log("Dropped a message that is not a record: " + error);
             return;
         }
         controllerDataReceived = data;
+        dispatching = msg;
         try
         {
             switch (data.screenName)
@@ -112,14 +113,57 @@ public sealed class MyController : Component
                 default:
                     var game = onGameButton;
                     if (game is not null)
-                        foreach (var d in game.GetInvocationList()) Safe(() => ((Action<string>)d)(msg));
+                        foreach (var d in Listeners(game))
+                        {
+                            try
+                            {
+                                ((Action<string>)d)(msg);
+                            }
+                            catch (Exception e)
+                            {
+                                Debug.Log($"Remote callback: {e.GetType().Name}: {e.Message}");
+                            }
+                        }
                     break;
             }
         }
         finally
         {
             controllerDataReceived = null;
+            dispatching = null;
         }
+    }
+
+    private string? dispatching;
+
+    /// <summary>
+    /// The record of the message being dispatched, for a listener handed its text: each message is
+    /// parsed once, by the dispatcher. False for any other text (a listener called directly).
+    /// </summary>
+    public static bool TryGetDispatched(string msg, out Controller data)
+    {
+        var self = Instance;
+        if (self is { dispatching: { } current, controllerDataReceived: { } record } && ReferenceEquals(current, msg))
+        {
+            data = record;
+            return true;
+        }
+        data = null!;
+        return false;
+    }
+
+    private static Delegate? listenersOf;
+    private static Delegate[] listeners = Array.Empty<Delegate>();
+
+    /// <summary>The listeners of a callback list, taken apart once per change of the list rather than per message.</summary>
+    private static Delegate[] Listeners(Delegate list)
+    {
+        if (!ReferenceEquals(list, listenersOf))
+        {
+            listeners = list.GetInvocationList();
+            listenersOf = list;
+        }
+        return listeners;
     }
 
     private static void Raise(Action? list)

@@ -15,6 +15,11 @@ public sealed class InputState
     private readonly List<KeyCode> taps = new();
     private readonly List<KeyCode> releaseNext = new();
     private readonly List<KeyCode> deferred = new();
+    private readonly bool[] pressed = new bool[Size];
+    private readonly List<KeyCode> queued = new();
+
+    /// <summary>Presses between frames, from the host: each counts once even if already released.</summary>
+    public PressQueue Presses { get; } = new();
 
     /// <summary>Host: the key is held (true) or not (false) as of now.</summary>
     public void SetHeld(KeyCode key, bool down)
@@ -60,13 +65,33 @@ public sealed class InputState
         }
         Array.Copy(now, before, Size);
         Array.Copy(held, now, Size);
-        PointerWentDown = PointerHeld && !pointerBefore;
-        PointerWentUp = !PointerHeld && pointerBefore;
+        Array.Clear(pressed);
+        Presses.TakeKeys(queued);
+        foreach (var k in queued)
+        {
+            if (!InRange(k)) continue;
+            // Down for this frame even if the key is up again already; released in the next.
+            pressed[(int)k] = true;
+            now[(int)k] = true;
+        }
+        var wasHeld = pointerBefore;
+        var events = Presses.TakePointer(pointerBefore, out var down, out var up);
+        if (Presses.PointerEvents)
+        {
+            PointerHeld = events;
+            PointerWentDown = down;
+            PointerWentUp = up;
+        }
+        else
+        {
+            PointerWentDown = PointerHeld && !wasHeld;
+            PointerWentUp = !PointerHeld && wasHeld;
+        }
         pointerBefore = PointerHeld;
     }
 
     public bool GetKey(KeyCode key) => InRange(key) && now[(int)key];
-    public bool GetKeyDown(KeyCode key) => InRange(key) && now[(int)key] && !before[(int)key];
+    public bool GetKeyDown(KeyCode key) => InRange(key) && now[(int)key] && (!before[(int)key] || pressed[(int)key]);
     public bool GetKeyUp(KeyCode key) => InRange(key) && !now[(int)key] && before[(int)key];
 
     private static bool InRange(KeyCode key) => (int)key > 0 && (int)key < Size;

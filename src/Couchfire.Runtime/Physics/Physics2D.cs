@@ -31,6 +31,12 @@ public static class Physics2D
     /// <summary>Collider pairs looked at in the last physics step: every pair without the broad phase, far fewer with it.</summary>
     public static int lastStepPairTests => Engine.Require().Physics.PairTests;
 
+    /// <summary>How long the last physics step took, in milliseconds (for measuring).</summary>
+    public static double lastStepMilliseconds => Engine.Require().Physics.LastStepTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Physics steps run so far in this game.</summary>
+    public static long stepCount => Engine.Require().Physics.Steps;
+
     /// <summary>Pairs touching after the last physics step.</summary>
     public static int contactCount => Engine.Require().Physics.ContactCount;
 }

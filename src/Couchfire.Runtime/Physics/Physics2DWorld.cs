@@ -121,7 +121,21 @@ internal sealed class Physics2DWorld
 
     // ---- the step ----
 
+    /// <summary>Stopwatch ticks the last step took (bodies moved, pairs found, contacts reported).</summary>
+    public long LastStepTicks { get; private set; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long Steps { get; private set; }
+
     public void Step(float dt)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepInner(dt);
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Steps++;
+    }
+
+    private void StepInner(float dt)
     {
         for (var i = 0; i < bodies.Count; i++)
         {

@@ -13,4 +13,13 @@ public static class Debug
         if (sink is null) Console.Out.WriteLine(message);
         else sink.Write(message);
     }
+
+    /// <summary>A line of a fixed prefix and a text: joined (and stamped) by the sink, not on the frame loop.</summary>
+    public static void Log(string prefix, string text)
+    {
+        if (!logEnabled) return;
+        var sink = Engine.Current?.LogSink;
+        if (sink is null) Console.Out.WriteLine(prefix + text);
+        else sink.Write(prefix, text);
+    }
 }

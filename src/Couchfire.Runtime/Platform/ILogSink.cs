@@ -4,4 +4,7 @@ namespace Couchfire.Runtime;
 public interface ILogSink
 {
     void Write(string line);
+
+    /// <summary>A line made of two parts; a sink that writes later joins them then, off the caller's thread.</summary>
+    void Write(string prefix, string text) => Write(prefix + text);
 }

@@ -180,6 +180,12 @@ public sealed class PreferenceStore
         }
         var bytes = Serialize();
         MarkClean();
+        WriteInBackground(bytes);
+    }
+
+    // Its own method: a lambda capturing a local of Flush would allocate its closure on every call of Flush.
+    private void WriteInBackground(byte[] bytes)
+    {
         lock (writeGate) writing = writing.ContinueWith(_ => Write(bytes, background: true), TaskScheduler.Default);
     }
 

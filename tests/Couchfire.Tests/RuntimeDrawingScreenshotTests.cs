@@ -1,0 +1,109 @@
+using System.Diagnostics;
+
+namespace Couchfire.Tests;
+
+/// <summary>The runtime's drawing in the real window, on a test scene: scrolling texture, draw order, effects, turned labels.</summary>
+public sealed class RuntimeDrawingScreenshotTests
+{
+    private static PngImage Shoot(string name, float offset, double exitAfter)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
+        File.Delete(file);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RuntimeShowcase.dll"));
+        foreach (var a in new[] { "--screenshot", file, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offset", offset.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
+        Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        return PngImage.Load(file);
+    }
+
+    private static bool White((byte r, byte g, byte b) c) => c.r > 230 && c.g > 230 && c.b > 230;
+
+    /// <summary>Left edges of the white bands along a row of the backdrop (the top row, clear of everything else).</summary>
+    private static List<int> WhiteBandStarts(PngImage img)
+    {
+        var y = 3;
+        var starts = new List<int>();
+        for (var x = 0; x < img.Width; x++)
+            if (White(img.Pixel(x, y)) && (x == 0 || !White(img.Pixel(x - 1, y)))) starts.Add(x);
+        return starts;
+    }
+
+    [Fact]
+    public void A_repeating_backdrop_scrolls_by_its_offset_without_a_seam_and_the_rest_draws_the_same_each_frame()
+    {
+        var a = Shoot("runtime-scroll-offset-0", 0f, 1.0);
+        var b = Shoot("runtime-scroll-offset-0.25", 0.25f, 1.6);
+        var repeat = a.Width / 3.0;
+
+        // Offset 0: a white band at the start of each of the three repeats; 0.25 moves them a quarter repeat left.
+        var startsA = WhiteBandStarts(a);
+        var startsB = WhiteBandStarts(b);
+        Assert.Equal(3, startsA.Count);
+        for (var i = 0; i < 3; i++) Assert.InRange(startsA[i], i * repeat - 3, i * repeat + 3);
+        Assert.Equal(3, startsB.Count);
+        for (var i = 0; i < 3; i++) Assert.InRange(startsB[i], (i + 0.75) * repeat - 3, (i + 0.75) * repeat + 3);
+
+        // No seam: along the row every band is a band's width (the eighth of a repeat), edges aside.
+        var y = 3;
+        var run = 1;
+        var widths = new List<int>();
+        for (var x = 1; x < b.Width; x++)
+        {
+            var same = b.Pixel(x, y) == b.Pixel(x - 1, y) || Close(b.Pixel(x, y), b.Pixel(x - 1, y));
+            if (same) run++;
+            else
+            {
+                widths.Add(run);
+                run = 1;
+            }
+        }
+        // Anti-aliased band edges may split a pixel off; whole bands are all one width.
+        var bands = widths.Skip(1).Where(w => w > 5).ToList();
+        Assert.All(bands, w => Assert.InRange(w, repeat / 8 - 3, repeat / 8 + 3));
+
+        foreach (var img in new[] { a, b })
+        {
+            // Same layer and order: the square made later is on top, in both frames.
+            var overlap = img.Pixel((int)(img.Width * 0.2), (int)(img.Height * 0.28));
+            Assert.True(overlap.r > 200 && overlap.g is > 120 and < 190 && overlap.b < 60, $"overlap is {overlap}, not the amber square");
+
+            // The turned label: its yellow letters climb down across the panel, far more than one line high.
+            var yellow = Points(img, c => c.r > 200 && c.g > 170 && c.b < 80, 0.55, 0.95, 0.1, 0.5);
+            Assert.True(yellow.Count > 200, "no turned label");
+            Assert.True(yellow.Max(p => p.y) - yellow.Min(p => p.y) > img.Height * 0.2, "the label is not turned");
+            Assert.True(Correlation(yellow) > 0.8, "the label does not slope down to the right");
+
+            // Effects: pink confetti on the canvas, inside the dark panel; warm sparks in the world at the left.
+            Assert.True(Points(img, c => c.r > 180 && c.g < 150 && c.b > 120, 0.55, 0.95, 0.6, 0.85).Count > 50, "no effect on the canvas");
+            Assert.True(Points(img, c => c.r > 150 && c.g > 100 && c.b < 90 && c.r > c.b + 60, 0.05, 0.4, 0.55, 0.95).Count > 50, "no effect in the world");
+        }
+    }
+
+    private static bool Close((byte r, byte g, byte b) x, (byte r, byte g, byte b) y) =>
+        Math.Abs(x.r - y.r) + Math.Abs(x.g - y.g) + Math.Abs(x.b - y.b) < 12;
+
+    private static List<(int x, int y)> Points(PngImage img, Func<(byte r, byte g, byte b), bool> match, double x0, double x1, double y0, double y1)
+    {
+        var found = new List<(int, int)>();
+        for (var y = (int)(img.Height * y0); y < (int)(img.Height * y1); y += 2)
+            for (var x = (int)(img.Width * x0); x < (int)(img.Width * x1); x += 2)
+                if (match(img.Pixel(x, y))) found.Add((x, y));
+        return found;
+    }
+
+    private static double Correlation(List<(int x, int y)> points)
+    {
+        var mx = points.Average(p => p.x);
+        var my = points.Average(p => p.y);
+        var sxy = points.Sum(p => (p.x - mx) * (p.y - my));
+        var sxx = points.Sum(p => (p.x - mx) * (p.x - mx));
+        var syy = points.Sum(p => (p.y - my) * (p.y - my));
+        return sxy / Math.Sqrt(sxx * syy);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Couchfire.Desktop;
+using Couchfire.Runtime;
+using Color = Couchfire.Runtime.Color;
+
+// A test scene of the runtime's drawing in the real window: a repeating backdrop at a given texture
+// offset, two sprites with the same order (the later one on top, every frame), effects in the world
+// and on the canvas, and a turned label and picture on the canvas.
+// Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X]
+string? shot = null;
+double exitAfter = 1.0;
+float offset = 0f;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--screenshot": shot = args[i + 1]; break;
+        case "--exit-after": exitAfter = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--offset": offset = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+    }
+}
+
+var table = new SceneTable().Add("Showcase", () => Showcase.Build(offset));
+var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = 1280, Height = 720, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase" });
+return host.Run();
+
+static class Showcase
+{
+    public static void Build(float offset)
+    {
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x000000));
+
+        // Backdrop: 8 bands across a 256-pixel texture; the first band is white, so its place shows the offset.
+        var bands = new Texture2D(256, 64) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
+        uint[] colours = { 0xFFFFFF, 0x1E3A8A, 0x2563EB, 0x1E3A8A, 0x0F766E, 0x1E3A8A, 0x7C3AED, 0x1E3A8A };
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 256; x++)
+            {
+                var c = colours[x / 32];
+                var p = (y * 256 + x) * 4;
+                bands.pixels[p] = (byte)(c >> 16);
+                bands.pixels[p + 1] = (byte)(c >> 8);
+                bands.pixels[p + 2] = (byte)c;
+                bands.pixels[p + 3] = 255;
+            }
+        var backdrop = new GameObject("Backdrop");
+        var r = backdrop.AddComponent<SpriteRenderer>();
+        r.sortingLayer = -1;
+        r.size = new Vector2(19.2f, 10.8f);
+        r.material.mainTexture = bands;
+        // Three repeats across the screen: a seam would show as a broken band.
+        r.material.mainTextureScale = new Vector2(3f, 1f);
+        r.material.mainTextureOffset = new Vector2(offset, 0f);
+
+        // Two squares, same layer and order: the one made later is drawn on top, every frame.
+        Square("Red", new Vector3(-6f, 2.5f, 0), 0xE11D48);
+        Square("Amber", new Vector3(-5.2f, 2.1f, 0), 0xF59E0B);
+
+        var sparks = new GameObject("WorldSparks");
+        sparks.transform.position = new Vector3(-5f, -2.5f, 0);
+        sparks.AddComponent<ParticleSystem>(p =>
+        {
+            p.playOnAwake = true;
+            p.emissionRate = 120f;
+            p.lifetime = 1.2f;
+            p.startSpeed = 2.5f;
+            p.startSize = 0.35f;
+            p.endSize = 0.1f;
+            p.startColor = Color.Hex(0xFDE047);
+            p.endColor = Color.Hex(0xF97316).WithAlpha(0.2f);
+            p.sortingOrder = 5;
+        });
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject("Panel");
+        panel.transform.SetParent(canvas.transform, false);
+        panel.transform.localPosition = new Vector3(1380, 540, 0);
+        panel.AddComponent<Image>(i => { i.color = Color.Hex(0x111827).WithAlpha(0.85f); i.size = new Vector2(860, 760); });
+
+        var turned = new GameObject("TurnedLabel");
+        turned.transform.SetParent(canvas.transform, false);
+        turned.transform.localPosition = new Vector3(1380, 330, 0);
+        turned.transform.localRotation = 30f;
+        turned.AddComponent<Text>(t => { t.text = "TURNED 30"; t.fontSize = 96; t.size = new Vector2(700, 140); t.color = Color.Hex(0xFACC15); });
+
+        var wheelSector = new GameObject("TurnedPicture");
+        wheelSector.transform.SetParent(canvas.transform, false);
+        wheelSector.transform.localPosition = new Vector3(1380, 640, 0);
+        wheelSector.transform.localRotation = -20f;
+        wheelSector.AddComponent<Image>(i => { i.color = Color.Hex(0x22C55E); i.size = new Vector2(420, 120); });
+        var label = new GameObject("SectorLabel");
+        label.transform.SetParent(wheelSector.transform, false);
+        label.AddComponent<Text>(t => { t.text = "x 250"; t.fontSize = 72; t.size = new Vector2(420, 120); t.color = Color.Hex(0x052E16); t.shadow = false; });
+
+        var confetti = new GameObject("CanvasConfetti");
+        confetti.transform.SetParent(canvas.transform, false);
+        confetti.transform.localPosition = new Vector3(1380, 860, 0);
+        confetti.AddComponent<ParticleSystem>(p =>
+        {
+            p.playOnAwake = true;
+            p.emissionRate = 150f;
+            p.lifetime = 1.4f;
+            p.startSpeed = 3f;
+            p.directionDegrees = 90f;
+            p.spreadDegrees = 120f;
+            p.startSize = 0.22f;
+            p.endSize = 0.08f;
+            p.gravity = 2f;
+            p.startColor = Color.Hex(0xF472B6);
+            p.endColor = Color.Hex(0x38BDF8).WithAlpha(0.3f);
+        });
+    }
+
+    private static void Square(string name, Vector3 at, uint rgb)
+    {
+        var t = new Texture2D(4, 4) { name = name };
+        for (var i = 0; i < 16; i++)
+        {
+            t.pixels[i * 4] = (byte)(rgb >> 16);
+            t.pixels[i * 4 + 1] = (byte)(rgb >> 8);
+            t.pixels[i * 4 + 2] = (byte)rgb;
+            t.pixels[i * 4 + 3] = 255;
+        }
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.transform.localScale = new Vector3(60f, 60f, 1f);
+        go.AddComponent<SpriteRenderer>(s => { s.sprite = Sprite.Create(t); s.sortingOrder = 2; });
+    }
+}
