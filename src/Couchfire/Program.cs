@@ -57,6 +57,9 @@ if (options.Backend == "embedded")
     }
 }
 
+// The browser controller page: phones without the app play in their browser.
+var controllerPage = await ControllerPageHost.StartAsync(options.Listen, options.WebPort, log);
+
 try
 {
     var settings = new GameSettings
@@ -70,6 +73,7 @@ try
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
         WsPort = options.WsPort,
+        WebPort = controllerPage?.Port ?? 0,
         ServerIp = options.ServerIp,
         Seed = options.Seed,
     };
@@ -104,6 +108,7 @@ try
 }
 finally
 {
+    if (controllerPage is not null) await controllerPage.DisposeAsync();
     if (backend is not null) await backend.DisposeAsync();
 }
 

@@ -161,4 +161,66 @@ public sealed class RobustnessTests
             MyController.onGameButton -= OnGame;
         }
     }
+
+    [Fact]
+    public void A_flooding_phone_keeps_the_tv_memory_bounded_and_the_other_phone_its_round_trip()
+    {
+        var world = new GameWorld(GameWorld.Loopback(disableLog: true));
+        var port = world.StartPairing();
+        using var healthy = TestPhone.Connect(port);
+        Assert.True(world.Pump(() => world.Scene == "MenuScene"));
+        world.Step(5);
+        var healthyConnection = ConnectionOf(world, "127.0.0.1");
+        using var flooder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        flooder.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+        flooder.Connect(IPAddress.Loopback, port);
+        Assert.True(world.Pump(() => world.Server.ConnectedIPs.Count == 2));
+        var games = 0;
+        void OnGame(string _) => games++;
+        MyController.onGameButton += OnGame;
+        var baseline = GC.GetTotalMemory(forceFullCollection: true);
+        long sent = 0;
+        using var stop = new CancellationTokenSource();
+        // As fast as the socket takes it, for a few seconds at most.
+        var writer = new Thread(() =>
+        {
+            var chunk = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"buttonName\":\"Fire\"}\n", 4000)));
+            var end = DateTime.UtcNow.AddSeconds(4);
+            try
+            {
+                while (!stop.IsCancellationRequested && DateTime.UtcNow < end)
+                {
+                    flooder.Send(chunk);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (SocketException)
+            {
+            }
+        }) { IsBackground = true };
+        writer.Start();
+        try
+        {
+            var peak = 0L;
+            var frames = new List<int>();
+            for (var round = 0; round < 60 && writer.IsAlive; round++)
+            {
+                frames.Add(FramesToPong(world, healthy, healthyConnection, round));
+                if (round % 10 == 0) peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true) - baseline);
+                Assert.InRange(world.Server._tcpServer!.QueuedInboundBytes, 0, 2 * 1024 * 1024);
+            }
+            stop.Cancel();
+            // The writer may sit in a send that only the TV's reading can finish.
+            Assert.True(world.Pump(() => !writer.IsAlive, 5000));
+            Assert.True(games > 10_000, $"only {games} records handled");
+            Assert.All(frames, f => Assert.InRange(f, 1, 2));
+            // Bound: what waits for the frame loop is capped per phone, so the heap does not grow with the flood.
+            Assert.True(peak < 32L * 1024 * 1024, $"the heap grew by {peak / 1024 / 1024} MiB while {Interlocked.Read(ref sent) / 1024 / 1024} MiB were sent");
+        }
+        finally
+        {
+            MyController.onGameButton -= OnGame;
+            stop.Cancel();
+        }
+    }
 }

@@ -78,16 +78,22 @@ public sealed class ScreenshotTests : IDisposable
     public void The_pairing_panel_shows_a_code_that_decodes_to_the_stored_device_id()
     {
         // Free ports: other test runs on this machine may hold the default ones, which would grey the code out.
+        var webPort = FreePort();
+        var wsPort = FreePort();
         var png = Shoot("pairing-code", "--open-pairing", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
+            "--ws-port", wsPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--web-port", webPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
         Assert.False(string.IsNullOrEmpty(uuid));
         var source = new ZXing.RGBLuminanceSource(png.Rgba, png.Width, png.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
         var reader = new ZXing.BarcodeReaderGeneric { Options = { PossibleFormats = new[] { ZXing.BarcodeFormat.QR_CODE }, TryHarder = true } };
-        var result = reader.Decode(source);
-        Assert.NotNull(result);
-        Assert.Equal(uuid, result.Text);
+        var results = reader.DecodeMultiple(source);
+        Assert.NotNull(results);
+        var texts = results.Select(r => r.Text).ToArray();
+        // The app's code carries the device id; the one beside it the controller page, with the endpoint's port.
+        Assert.Contains(uuid, texts);
+        Assert.Contains(texts, t => t.StartsWith("http://", StringComparison.Ordinal) && t.EndsWith($":{webPort}/?ws={wsPort}", StringComparison.Ordinal));
         // App-specific: a hash, not the machine's own id.
         if (File.Exists("/etc/machine-id")) Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), uuid);
     }

@@ -82,6 +82,27 @@ public static class LandingScene
         Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1045, 1600, 50, 32, Palette.Muted);
     }
 
+    /// <summary>The second code, beside the app's: the controller page for a phone's own browser.</summary>
+    private static void BrowserCodeArea(Transform codes, int webPort)
+    {
+        var group = Ui.Node(codes, "BrowserCode", 225, 0);
+        var g = group.transform;
+        var frame = Ui.Image(g, "Frame", 0, -110, 400, 400, UiArt.CodeFrame(400));
+        var code = Ui.Image(frame.transform, "Code", 0, 0, 320, 320, null, Color.clear);
+        code.preserveAspect = true;
+        Ui.Text(g, "Caption", "NO APP?  USE THE CAMERA", 0, 130, 440, 40, 26, Palette.Flame);
+        Ui.Text(g, "Words", "Scan with your phone's camera to play in the browser", 0, 195, 440, 90, 30, Palette.Ink).lineSpacing = 1.15f;
+        var address = Ui.Text(g, "Address", "", 0, 268, 440, 40, 24, Palette.Muted);
+        // On the parent: the group itself is hidden while there is nothing to scan.
+        codes.gameObject.AddComponent<BrowserCode>(b =>
+        {
+            b.codeImage = code;
+            b.group = group;
+            b.addressText = address;
+            b.webPort = webPort;
+        });
+    }
+
     private static GameObject BuildControllerPanel(Transform canvas, SkipBtnByRemoteTv skip)
     {
         var panel = Ui.Panel(canvas, "ControllerQR", 960, 590, 1500, 700);
@@ -112,22 +133,23 @@ public static class LandingScene
         // Left: the codes. The app's code sits in the middle of its area; a second code (for a
         // browser) goes to its right, in the same row.
         var codes = Ui.Node(t, "Codes", -440, 0);
-        var frame = Ui.Image(codes.transform, "QRFrame", 0, -110, 460, 460, UiArt.CodeFrame(460));
+        var frame = Ui.Image(codes.transform, "QRFrame", -215, -110, 400, 400, UiArt.CodeFrame(400));
         // The code picture; its first child is the placeholder, hidden once a code has arrived.
-        var code = Ui.Image(frame.transform, "QRCode", 0, 0, 370, 370, null, Color.clear);
+        var code = Ui.Image(frame.transform, "QRCode", 0, 0, 320, 320, null, Color.clear);
         code.preserveAspect = true;
-        Ui.Text(code.transform, "Placeholder", "The pairing code appears here", 0, 0, 340, 200, 38, Color.Hex(0x111936)).shadow = false;
-        var idCaption = Ui.Text(codes.transform, "DeviceIdCaption", "DEVICE ID", 0, 165, 460, 40, 26, Palette.Muted);
+        Ui.Text(code.transform, "Placeholder", "The pairing code appears here", 0, 0, 300, 200, 36, Color.Hex(0x111936)).shadow = false;
+        var idCaption = Ui.Text(codes.transform, "DeviceIdCaption", "APP  \u00B7  DEVICE ID", -215, 130, 420, 40, 26, Palette.Muted);
         idCaption.enabled = false;
-        var id = Ui.Text(codes.transform, "DeviceId", "", 0, 235, 560, 90, 34, Palette.Ink);
+        var id = Ui.Text(codes.transform, "DeviceId", "", -215, 200, 440, 90, 32, Palette.Ink);
         id.lineSpacing = 1.2f;
+        BrowserCodeArea(codes.transform, settings.WebPort);
 
         // Right: what to do, who is in, the server, the backend.
         const float col = 440f;
         Ui.Text(t, "Heading", "Scan to join", col, -320, 800, 80, 64, Palette.Ink, TextAlign.Left);
         var instruction = Ui.Text(t, "Instruction", two
-                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code; then press Ready on each phone."
-                : "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
+                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code on the left; then press Ready on each phone."
+                : "In the Couchfire controller app, tap Scan and point the camera at the code on the left. The game starts as soon as your phone is connected.",
             col, -195, 800, 160, 36, Palette.Muted, TextAlign.Left).gameObject;
 
         var slots = Ui.Node(t, "PlayerSlots", 0, -50);

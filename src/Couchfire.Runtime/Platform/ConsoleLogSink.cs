@@ -8,17 +8,18 @@ namespace Couchfire.Runtime;
 public sealed class ConsoleLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
-    private readonly StreamWriter? file;
+    private readonly TextWriter? file;
     private readonly bool console;
 
-    public ConsoleLogSink(string? filePath, bool console = true)
+    /// <param name="maxFileBytes">The log file's cap; past it the file rotates, keeping one previous file.</param>
+    public ConsoleLogSink(string? filePath, bool console = true, long maxFileBytes = RotatingLogWriter.DefaultMaxBytes)
     {
         this.console = console;
         if (filePath is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            file = new RotatingLogWriter(filePath, maxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

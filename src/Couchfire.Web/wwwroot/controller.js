@@ -173,11 +173,13 @@
   }
 
   function setScreen(name) {
-    state.screen = name;
     const L = state.layouts;
+    const kind = (L && L.screens[name]) || (L ? L.fallback : "menu");
+    // Holds are let go under the screen they were pressed on (a second player's count only in the game).
+    if (kind !== state.kind) releaseHolds();
+    state.screen = name;
     $("screen").textContent = (L && L.titles[name]) || name || "Menu";
     document.body.dataset.screen = name;
-    const kind = (L && L.screens[name]) || (L ? L.fallback : "menu");
     if (kind !== state.kind) render(kind);
   }
 

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Couchfire.Game.Backend;
+using Couchfire.Runtime;
+
+namespace Couchfire.Game.RemoteLink;
+
+/// <summary>
+/// The pairing panel's second code: the address of the controller page that the TV serves, for
+/// phones without the app. Shown while the WebSocket endpoint listens and the page is served.
+/// </summary>
+public sealed class BrowserCode : Component
+{
+    public Image? codeImage;
+    /// <summary>Everything of the second code (frame, words), hidden while there is nothing to scan.</summary>
+    public GameObject? group;
+    public Text? addressText;
+    /// <summary>The port the page is served on; 0: no page.</summary>
+    public int webPort;
+    public int modulePixels = 10;
+    private string shown = "\0";
+
+    /// <summary>The page's address as the code carries it, or empty while phones cannot use it.</summary>
+    public string url { get; private set; } = "";
+
+    /// <summary>"http://" address ":" web port "/?ws=" endpoint port; an IPv6 address in brackets.</summary>
+    public static string PageUrl(string address, int webPort, int wsPort)
+    {
+        var host = address.Contains(':') ? "[" + address + "]" : address;
+        return $"http://{host}:{webPort.ToString(CultureInfo.InvariantCulture)}/?ws={wsPort.ToString(CultureInfo.InvariantCulture)}";
+    }
+
+    public override void Update()
+    {
+        var ws = MyController.Instance?.webServer?.endpoint;
+        var address = MyController.Instance?.getMyIP() ?? "";
+        var next = webPort > 0 && ws is { Listening: true } && address.Length > 0 ? PageUrl(address, webPort, ws.ListeningPort) : "";
+        if (next == shown) return;
+        shown = url = next;
+        group?.SetActive(next.Length > 0);
+        if (next.Length == 0) return;
+        if (addressText is not null) addressText.text = next.Replace("http://", "", StringComparison.Ordinal);
+        if (codeImage is null) return;
+        try
+        {
+            codeImage.sprite = Sprite.Create(QrEncoder.Render(next, modulePixels, QRCoder.QRCodeGenerator.ECCLevel.M), 100f);
+            codeImage.color = Color.white;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Debug.Log("QR encoding failed: " + e.Message);
+        }
+    }
+}
