@@ -70,7 +70,9 @@ public sealed class RunScreenshotTests : IDisposable
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Ports of their own, so runs side by side with other window tests never meet.
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--scene", scene, "--seed", "7",
+                     "--web-port", FreePort().ToString(), "--ws-port", FreePort().ToString(), "--port", FreePort().ToString(),
                      "--screenshot", file, "--exit-after", exitAfter.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         var clock = new Stopwatch();
@@ -148,6 +150,15 @@ public sealed class RunScreenshotTests : IDisposable
         Assert.Equal(0, tv.ExitCode);
         Assert.True(File.Exists(file), "no screenshot\n" + log);
         lock (log) return new Run(PngImage.Load(file), log.ToString(), shotAt, clicked.ToArray());
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     private static string Xdotool(params string[] args)
