@@ -10,6 +10,7 @@ command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
+command -v sox >/dev/null 2>&1 || need+=(sox)
 # The browser controller's tests drive Debian's Chromium (Playwright downloads no browser here);
 # the WebSocket interop tests and benchmarks run Node's ws package.
 [ -x /usr/bin/chromium ] || need+=(chromium)

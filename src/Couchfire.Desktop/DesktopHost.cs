@@ -141,6 +141,9 @@ public sealed unsafe class DesktopHost : GameHost
         input.SetHeld(KeyCode.JoystickButton0, pad);
         input.SetHeld(KeyCode.Joystick1Button0, pad);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        // Typed characters, for text fields.
+        input.SetHeld(KeyCode.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
+        for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(ch));
 
         var m = Raylib.GetMousePosition();
         if (viewport.Width > 0)

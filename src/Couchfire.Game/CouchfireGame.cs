@@ -15,7 +15,7 @@ public static class CouchfireGame
         .Add(SceneController.TutorialScene, TutorialScene.Build)
         .Add(SceneController.ShopScene, ShopScene.Build)
         .Add(SceneController.SettingsScene, SettingsScene.Build)
-        .Add(SceneController.GameScene, GameScene.Build)
+        .Add(SceneController.GameScene, () => GameScene.Build(settings))
         .Add(SceneController.EndScene, EndScene.Build)
         .Add(SceneController.MapSelection, MapSelectionScene.Build);
 

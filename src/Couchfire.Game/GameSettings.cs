@@ -27,6 +27,8 @@ public sealed class GameSettings
     public int WebPort { get; init; }
     /// <summary>The phone-side server that client mode connects to.</summary>
     public string ServerIp { get; init; } = "";
+    /// <summary>Its port; 20000 for the phone-side servers out there, another one in tests.</summary>
+    public int ServerPort { get; init; } = 20000;
     /// <summary>Seconds a backend call may take to connect, and to bring its whole reply.</summary>
     public float BackendConnectTimeout { get; init; } = 5f;
     public float BackendReplyTimeout { get; init; } = 10f;
@@ -34,4 +36,10 @@ public sealed class GameSettings
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Seed of the run's random draws; null picks one and logs it.</summary>
     public int? Seed { get; init; }
+    /// <summary>Map index of the first game (a demo or a screenshot); null keeps the player's choice.</summary>
+    public int? StartMap { get; init; }
+    /// <summary>The craft flies and fires by itself.</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Pauses the first game after this many seconds of play.</summary>
+    public float? PauseAt { get; init; }
 }

@@ -8,8 +8,9 @@ public sealed class PhoneOptions
     public string Host { get; private set; } = "127.0.0.1";
     public int Port { get; private set; } = 60002;
     public string Bind { get; private set; } = "";
-    public List<string>? Bot { get; private set; }
+    public List<BotStep>? Bot { get; private set; }
     public int DelayMs { get; private set; } = 600;
+    public int RepeatGapMs { get; private set; } = 150;
     public double TimeoutSeconds { get; private set; } = 30;
     public bool Help { get; private set; }
     public string? DeviceId { get; private set; }
@@ -27,6 +28,9 @@ public sealed class PhoneOptions
           --bot LIST         play a comma-separated list of buttons and exit, for example
                              "Ready,Ready,Down,Select"; "BoostUp" presses and releases,
                              "BoostUp+" only presses, "BoostUp-" only releases; "wait" pauses
+                             one delay, "wait:2s" two seconds; "hold:BoostUp:800ms" holds
+                             for 800 ms; "Shoot*5" presses five times (--repeat-gap apart)
+          --repeat-gap MS    pause between the presses of a repeat (default 150)
           --delay MS         pause between the bot's buttons (default 600)
           --timeout SECONDS  bot: give up when not connected by then (default 30)
 
@@ -52,11 +56,16 @@ public sealed class PhoneOptions
                 case "--bind": o.Bind = Value(); break;
                 case "--device-id": o.DeviceId = Value(); break;
                 case "--backend": o.Backend = Value(); break;
-                case "--bot": o.Bot = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
+                case "--bot": o.Bot = BotStep.ParseScript(Value()); break;
                 case "--delay":
                     var d = Value();
                     if (!int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var ms)) throw new ArgumentException($"--delay: '{d}' is not milliseconds");
                     o.DelayMs = ms;
+                    break;
+                case "--repeat-gap":
+                    var g = Value();
+                    if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out var gap) || gap > BotStep.MaxMilliseconds) throw new ArgumentException($"--repeat-gap: '{g}' is not milliseconds");
+                    o.RepeatGapMs = gap;
                     break;
                 case "--timeout":
                     var t = Value();

@@ -89,7 +89,7 @@ static void Tap(PhoneController phone, string button)
     phone.Press(button, pointerDown: false);
 }
 
-static int RunBot(PhoneController phone, List<string> script, PhoneOptions options)
+static int RunBot(PhoneController phone, List<BotStep> script, PhoneOptions options)
 {
     var deadline = DateTime.UtcNow.AddSeconds(options.TimeoutSeconds);
     while (!phone.Connected || phone.PlayerNumber == 0)
@@ -108,23 +108,50 @@ static int RunBot(PhoneController phone, List<string> script, PhoneOptions optio
         while (DateTime.UtcNow < until)
         {
             phone.Poll();
-            Thread.Sleep(5);
+            Thread.Sleep(Math.Clamp((int)(until - DateTime.UtcNow).TotalMilliseconds, 0, 5));
         }
     }
     foreach (var step in script)
     {
         Pause(options.DelayMs);
-        if (step == "wait") continue;
-        Console.WriteLine($"bot: {step}");
-        if (step.EndsWith('+')) phone.Press(step[..^1], pointerDown: true);
-        else if (step.EndsWith('-')) phone.Press(step[..^1], pointerDown: false);
-        else if (step is ProtocolWords.BoostUp or ProtocolWords.BoostDown)
+        switch (step.Kind)
         {
-            phone.Press(step, pointerDown: true);
-            Pause(150);
-            phone.Press(step, pointerDown: false);
+            case BotStepKind.Wait:
+                if (step.Milliseconds > 0)
+                {
+                    Console.WriteLine($"bot: wait {step.Milliseconds} ms");
+                    Pause(step.Milliseconds);
+                }
+                break;
+            case BotStepKind.Down:
+                Console.WriteLine($"bot: {step.Button}+");
+                phone.Press(step.Button, pointerDown: true);
+                break;
+            case BotStepKind.Up:
+                Console.WriteLine($"bot: {step.Button}-");
+                phone.Press(step.Button, pointerDown: false);
+                break;
+            case BotStepKind.Hold:
+                Console.WriteLine($"bot: hold {step.Button} {step.Milliseconds} ms");
+                phone.Press(step.Button, pointerDown: true);
+                Pause(step.Milliseconds);
+                phone.Press(step.Button, pointerDown: false);
+                break;
+            default:
+                for (var i = 0; i < step.Count; i++)
+                {
+                    if (i > 0) Pause(options.RepeatGapMs);
+                    Console.WriteLine(step.Count > 1 ? $"bot: {step.Button} ({i + 1} of {step.Count})" : $"bot: {step.Button}");
+                    if (step.Button is ProtocolWords.BoostUp or ProtocolWords.BoostDown)
+                    {
+                        phone.Press(step.Button, pointerDown: true);
+                        Pause(150);
+                        phone.Press(step.Button, pointerDown: false);
+                    }
+                    else phone.Press(step.Button);
+                }
+                break;
         }
-        else phone.Press(step);
     }
     Pause(options.DelayMs);
     Console.WriteLine("bot: done");

@@ -140,13 +140,43 @@ public sealed class TcpClientTransport : IDisposable
         StartAttempt(gen);
     }
 
+    /// <summary>Empty or "ipv4": the unspecified IPv4 address; "ipv6": the unspecified IPv6 one; a literal; else a host name's first address.</summary>
+    public static async Task<IPAddress?> RemoteAddress(string host, CancellationToken token = default)
+    {
+        switch (host)
+        {
+            case "" or "ipv4": return IPAddress.Any;
+            case "ipv6": return IPAddress.IPv6Any;
+        }
+        if (IPAddress.TryParse(host, out var literal)) return literal;
+        try
+        {
+            var found = await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+            return found.Length > 0 ? found[0] : null;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
     private async Task Run(Socket socket, int gen, CancellationToken token)
     {
         try
         {
             if (Settings.LocalAddress.Length > 0 && IPAddress.TryParse(Settings.LocalAddress, out var local))
                 socket.Bind(new IPEndPoint(local, 0));
-            await socket.ConnectAsync(Settings.Host, Settings.Port, token).ConfigureAwait(false);
+            var target = await RemoteAddress(Settings.Host, token).ConfigureAwait(false);
+            if (target is null)
+            {
+                events.Add(new TransportEvent(TransportEventKind.Error, null, Code: (int)SocketError.HostNotFound, Message: $"connect: no address for '{Settings.Host}'"), gen);
+                return;
+            }
+            await socket.ConnectAsync(target, Settings.Port, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

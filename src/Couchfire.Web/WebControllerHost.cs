@@ -36,6 +36,8 @@ public sealed class WebControllerHost : IAsyncDisposable
         if (addresses.Count == 0) throw new ArgumentException("no address to serve on", nameof(addresses));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The game owns Ctrl-C and SIGTERM and stops this host on its way out; the host must not take them.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -88,5 +90,12 @@ public sealed class WebControllerHost : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -34,7 +34,7 @@ public static class CommandLine
                                  names the seed of every run)
           --quiet                write no diagnostic log lines
           --help                 show this help
-        """;
+        """ + "\n" + ShooterOptions.Usage;
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -124,7 +124,9 @@ public static class CommandLine
                     o.Seed = seed;
                     break;
                 case "--help" or "-h": o.Help = true; break;
-                default: throw new UsageException($"unknown option '{arg}'");
+                default:
+                    if (!ShooterOptions.TryParse(arg, Value, o)) throw new UsageException($"unknown option '{arg}'");
+                    break;
             }
         }
         if (o.ScreenshotPath is not null && o.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");

@@ -29,4 +29,9 @@ public sealed class Options
     public string ServerIp { get; set; } = "";
     /// <summary>Seed of the run's random draws; null for a fresh one each run.</summary>
     public int? Seed { get; set; }
+    /// <summary>Map index (0-based) of the first game; null keeps the player's choice.</summary>
+    public int? StartMap { get; set; }
+    public bool Autopilot { get; set; }
+    public float? PauseAt { get; set; }
+    public string? AudioOut { get; set; }
 }

@@ -76,6 +76,9 @@ try
         WebPort = controllerPage?.Port ?? 0,
         ServerIp = options.ServerIp,
         Seed = options.Seed,
+        StartMap = options.StartMap,
+        Autopilot = options.Autopilot,
+        PauseAt = options.PauseAt,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;
@@ -89,6 +92,8 @@ try
     // One loop and one way out for both hosts: the host base ends the run on quit, on --exit-after,
     // on a closed window and on SIGINT or SIGTERM, and runs the shutdown steps added here.
     var audio = options.Headless ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
+    // A recording passes the sound on and finishes its file on the way out.
+    if (options.AudioOut is { } wav) audio = new WavRecorder(audio, wav);
     var engine = CouchfireGame.CreateEngine(settings, device, audio, log, dataDir, start);
     using GameHost host = options.Headless
         ? new HeadlessHost(engine) { ExitAfterSeconds = options.ExitAfterSeconds }

@@ -7,6 +7,8 @@ namespace Couchfire.Tests;
 /// The screens of a run in the real window: the map selection, the store, the wheel and the end
 /// screen, reached by stored progress and by clicks on the window as a player with a mouse would.
 /// </summary>
+// Windows share one display, and clicks go to whichever window is on top: one at a time.
+[Collection("window")]
 public sealed class RunScreenshotTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-run-").FullName;

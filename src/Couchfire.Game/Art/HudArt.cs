@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -7,9 +6,7 @@ namespace Couchfire.Game.Art;
 /// <summary>The game scene's HUD pieces: the top shade, the hold arrows and the fire button.</summary>
 public static class HudArt
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
+    private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("hud:" + key, make);
 
     /// <summary>Dark at the top, clear at the bottom; stretched across the screen.</summary>
     public static Sprite TopShade() => Cached("topshade", () =>

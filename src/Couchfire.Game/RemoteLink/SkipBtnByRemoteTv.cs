@@ -11,6 +11,8 @@ public sealed class SkipBtnByRemoteTv : Component
     public override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Return) && !Input.GetKeyDown(KeyCode.Joystick1Button0)) return;
+        // OK on a client-mode control presses that control.
+        if (gameConnectUI is { activeSelf: true } && ClientModePanel.OwnsOk()) return;
         if (controllerQR_UI is { activeSelf: true }) onSkipBtn();
         else if (gameConnectUI is { activeSelf: true } && ServerFailed) onRetryBtn();
         else if (gameConnectUI is { activeSelf: true }) onPreviousBtn();

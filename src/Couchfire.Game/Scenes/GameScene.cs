@@ -16,6 +16,8 @@ public static class GameScene
 {
     /// <summary>World layout: the screen spans x -9.6..9.6 and y -5.4..5.4.</summary>
     public const float CraftX = -6.5f;
+    /// <summary>The craft's band (local y within ±4) sits this far down, clear of the HUD along the top.</summary>
+    public const float BandY = -0.5f;
     public const float SpawnX = 11.5f;
 
     // Drawing order of the world, back to front.
@@ -37,9 +39,17 @@ public static class GameScene
 
     public static Parts? Last { get; private set; }
 
-    public static void Build()
+    private static bool pilotUsed;
+
+    // A new engine starts its first game afresh.
+    static GameScene() => GameStatics.OnReset(() => pilotUsed = false);
+
+    public static void Build(GameSettings settings)
     {
+        var fresh = !Component.IsLive(BGSelector.instance);
         var holder = SceneKit.MapSelector();
+        // A map asked for on the command line is the first game's; later games keep the player's choice.
+        if (fresh && settings.StartMap is { } startMap) holder.selectedTextureIndex = Math.Clamp(startMap, 0, MapArt.Count - 1);
         var map = Math.Clamp(holder.selectedTextureIndex, 0, MapArt.Count - 1);
 
         var cameraObject = Ui.Camera();
@@ -79,7 +89,7 @@ public static class GameScene
         });
 
         var spawnerObject = new GameObject("Spawner");
-        spawnerObject.transform.position = new Vector3(SpawnX, 0, 0);
+        spawnerObject.transform.position = new Vector3(SpawnX, BandY, 0);
         var spawner = spawnerObject.AddComponent<GenerateObjects>(s =>
         {
             s.enemys = enemies;
@@ -99,6 +109,18 @@ public static class GameScene
         phoneFire.onClick.AddListener(fire.fire);
         SceneKit.Menu(new[] { SceneKit.Window(StaticData.GamePause, new[] { resume, home }) }, new[] { pause, phoneFire });
         new GameObject("Keyboard").AddComponent<KeyboardFlight>();
+        if (settings.Autopilot || settings.PauseAt is not null)
+        {
+            var first = !pilotUsed;
+            pilotUsed = true;
+            new GameObject("Autopilot").AddComponent<Autopilot>(a =>
+            {
+                a.craft = craft;
+                a.controller = controller;
+                a.flies = settings.Autopilot;
+                a.pauseAt = first && settings.PauseAt is { } at ? at : -1f;
+            });
+        }
 
         Last = new Parts
         {
@@ -167,8 +189,11 @@ public static class GameScene
 
     private static (Player craft, Transform firePoint, Transform muzzle) Craft(GameObject[] skins)
     {
+        var band = new GameObject("FlightBand");
+        band.transform.position = new Vector3(0, BandY, 0);
         var go = new GameObject("Player");
-        go.transform.position = new Vector3(CraftX, 0, 0);
+        go.transform.SetParent(band.transform, false);
+        go.transform.localPosition = new Vector3(CraftX, 0, 0);
         go.AddComponent<Rigidbody2D>();
         go.AddComponent<CapsuleCollider2D>(c =>
         {
@@ -177,15 +202,15 @@ public static class GameScene
         });
         var tail = Child(go, "Tail", -1.05f, 0).AddComponent<ParticleSystem>(p =>
         {
-            p.emissionRate = 70;
-            p.lifetime = 0.35f;
-            p.startSpeed = 4f;
+            p.emissionRate = 90;
+            p.lifetime = 0.3f;
+            p.startSpeed = 5f;
             p.directionDegrees = 180;
-            p.spreadDegrees = 24;
-            p.startSize = 0.26f;
-            p.endSize = 0.04f;
-            p.startColor = Color.Hex(0xFFE08A);
-            p.endColor = Color.Hex(0xFF3B1C, 0f);
+            p.spreadDegrees = 18;
+            p.startSize = 0.34f;
+            p.endSize = 0.06f;
+            p.startColor = Color.Hex(0xE8FBFF);
+            p.endColor = Color.Hex(0x3FA8FF, 0f);
             p.playOnAwake = true;
         });
         Child(go, "particleRemoving", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 90, 1.2f, 6f, Color.Hex(0xFFF1A0), Color.Hex(0xFF3B1C, 0f)));
@@ -266,7 +291,7 @@ public static class GameScene
         var tail = Child(go, "Trail", tailX, 0).AddComponent<ParticleSystem>(p =>
         {
             p.emissionRate = 40;
-            p.lifetime = 0.45f;
+            p.lifetime = 0.3f;
             p.startSpeed = 2.2f;
             p.directionDegrees = 0;
             p.spreadDegrees = 30;
@@ -276,7 +301,7 @@ public static class GameScene
             p.endColor = trail.WithAlpha(0f);
             p.playOnAwake = true;
         });
-        var boom = Child(go, "Explosion", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 60, 0.8f, 5f, Color.Hex(0xFFF1A0), trail.WithAlpha(0f)));
+        var boom = Child(go, "Explosion", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 70, 0.55f, 3.2f, Color.Hex(0xFFF6D0), Color.Hex(0xFF5A1C, 0f)));
         var sparks = Child(go, "Sparks", -0.3f, 0).AddComponent<ParticleSystem>(p => Explosion(p, 10, 0.25f, 4f, Color.white, Color.Hex(0xFFD34A, 0f)));
         var blast = go.AddComponent<AudioSource>(a =>
         {
@@ -289,7 +314,7 @@ public static class GameScene
             e.particleTail = tail;
             e.particeSystemRemoving = boom;
             e.blastAudio = blast;
-            e.positionGenerateY = new FromToValue(-4.2f, 4.2f);
+            e.positionGenerateY = new FromToValue(BandY - 4.2f, BandY + 4.2f);
         });
         var own = enemy;
         go.AddComponent<HitFlash>(h =>
@@ -322,7 +347,7 @@ public static class GameScene
         e.canShoot = true;
         e.bulletTemplate = bullet;
         e.attack_Point = Child(go, "AttackPoint", -0.9f, 0).transform;
-        e.positionGenerateY = new FromToValue(-3.8f, 3.8f);
+        e.positionGenerateY = new FromToValue(BandY - 3.8f, BandY + 3.8f);
         return go;
     }
 
@@ -332,7 +357,7 @@ public static class GameScene
         var go = EnemyBase("Armour", EnemyArt.Armour(0), new Vector2(1.4f, 1.2f), Color.Hex(0xFFC46B), 0.8f, out var e, out _);
         e.lifePower = 3;
         go.GetComponent<HitFlash>()!.damageSprites = new[] { EnemyArt.Armour(0), EnemyArt.Armour(1), EnemyArt.Armour(2) };
-        e.positionGenerateY = new FromToValue(-3.6f, 3.6f);
+        e.positionGenerateY = new FromToValue(BandY - 3.6f, BandY + 3.6f);
         return go;
     }
 
@@ -368,7 +393,7 @@ public static class GameScene
         go.AddComponent<CoinController>(c =>
         {
             c.particeSystemRemoving = fx;
-            c.positionGenerateY = new FromToValue(-3.8f, 3.8f);
+            c.positionGenerateY = new FromToValue(BandY - 3.8f, BandY + 3.8f);
         });
         return go;
     }

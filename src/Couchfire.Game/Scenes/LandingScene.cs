@@ -50,6 +50,15 @@ public static class LandingScene
             a.replyTimeout = settings.BackendReplyTimeout;
             a.clock = settings.Clock;
         });
+        var client = new GameObject("ClientMode");
+        client.transform.SetParent(managers.transform, false);
+        client.AddComponent<TCP_test>(t =>
+        {
+            // Connects only when asked to, from the pairing panel.
+            t.connectOnCreate = false;
+            t.serverPort = settings.ServerPort;
+            t.clock = settings.Clock;
+        });
         if (settings.DisableLog) managers.AddComponent<DebugLog>();
         PairingOverlay.Build(managers.transform, api);
 
@@ -103,6 +112,33 @@ public static class LandingScene
         });
     }
 
+    /// <summary>Client mode, when a phone-side server is set: a text field and Connect, Disconnect, Send.</summary>
+    private static void ClientModeStrip(Transform panel, Button back, string serverIp, int serverPort)
+    {
+        const float y = 345f;
+        Ui.Text(panel, "ClientModeCaption", $"CLIENT MODE  \u00B7  {serverIp}:{serverPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}", -690, y - 62, 420, 34, 22, Palette.Muted);
+        var box = Ui.Image(panel, "ClientModeField", -690, y, 340, 70, UiArt.Panel(340, 70));
+        box.raycastTarget = true;
+        var label = Ui.Text(box.transform, "Text", "", 0, 0, 310, 70, 26, Palette.Ink, TextAlign.Left);
+        label.shadow = false;
+        var field = box.gameObject.AddComponent<InputField>(f =>
+        {
+            f.text = "{\"buttonName\":\"Select\"}";
+            f.textComponent = label;
+        });
+        var fieldButton = box.gameObject.AddComponent<Button>();
+        box.gameObject.AddComponent<SelectAnimation>();
+        fieldButton.onClick.AddListener(fieldButton.Select);
+        var connect = Ui.Button(panel, "ClientModeConnect", "Connect", -420, y, 180, 70, () => ClientModePanel.Live()?.Connect());
+        var disconnect = Ui.Button(panel, "ClientModeDisconnect", "Disconnect", -220, y, 200, 70, () => ClientModePanel.Live()?.Disconnect());
+        var send = Ui.Button(panel, "ClientModeSend", "Send", -50, y, 120, 70, () => ClientModePanel.Live()?.Send());
+        panel.gameObject.AddComponent<ClientModePanel>(c =>
+        {
+            c.controls = new[] { back, fieldButton, connect, disconnect, send };
+            c.field = field;
+        });
+    }
+
     private static GameObject BuildControllerPanel(Transform canvas, SkipBtnByRemoteTv skip)
     {
         var panel = Ui.Panel(canvas, "ControllerQR", 960, 590, 1500, 700);
@@ -148,8 +184,8 @@ public static class LandingScene
         const float col = 440f;
         Ui.Text(t, "Heading", "Scan to join", col, -320, 800, 80, 64, Palette.Ink, TextAlign.Left);
         var instruction = Ui.Text(t, "Instruction", two
-                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code on the left; then press Ready on each phone."
-                : "In the Couchfire controller app, tap Scan and point the camera at the code on the left. The game starts as soon as your phone is connected.",
+                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code; then press Ready on each phone."
+                : "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
             col, -195, 800, 160, 36, Palette.Muted, TextAlign.Left).gameObject;
 
         var slots = Ui.Node(t, "PlayerSlots", 0, -50);
@@ -214,6 +250,7 @@ public static class LandingScene
 
         var back = Ui.Button(t, "BackButton", "Back", 680, 290, 300, 100, skip.onPreviousBtn);
         panel.AddComponent<FocusOnEnable>(f => f.target = back);
+        if (settings.ServerIp.Length > 0) ClientModeStrip(t, back, settings.ServerIp, settings.ServerPort);
         return (panel, prompt, player2, instruction);
     }
 }

@@ -6,6 +6,8 @@ namespace Couchfire.Runtime;
 public static class Input
 {
     public static bool GetKeyDown(KeyCode key) => Engine.Require().Input.GetKeyDown(key);
+    /// <summary>The characters typed since the previous frame.</summary>
+    public static string inputString => Engine.Require().Input.TypedText;
     public static bool GetKey(KeyCode key) => Engine.Require().Input.GetKey(key);
     public static bool GetKeyUp(KeyCode key) => Engine.Require().Input.GetKeyUp(key);
     public static Vector2 pointerPosition => Engine.Require().Input.PointerPosition;

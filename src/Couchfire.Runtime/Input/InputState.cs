@@ -34,6 +34,17 @@ public sealed class InputState
         lock (taps) taps.Add(key);
     }
 
+    private readonly System.Text.StringBuilder typing = new();
+
+    /// <summary>The text typed since the previous frame (printable characters), for text fields.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Host or test: characters typed; they reach the game in the next frame.</summary>
+    public void Type(string text)
+    {
+        lock (typing) typing.Append(text);
+    }
+
     /// <summary>Pointer position on the 1920x1080 canvas, y down.</summary>
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
@@ -43,6 +54,11 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        lock (typing)
+        {
+            TypedText = typing.Length == 0 ? "" : typing.ToString();
+            typing.Clear();
+        }
         foreach (var k in releaseNext) held[(int)k] = false;
         lock (taps)
         {

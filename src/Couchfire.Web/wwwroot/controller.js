@@ -320,7 +320,8 @@
     } else releaseHolds();
   });
   window.addEventListener("online", () => connect());
-  window.addEventListener("pageshow", () => connect());
+  // A page restored from the browser's back-forward cache has lost its socket.
+  window.addEventListener("pageshow", (e) => { if (e.persisted) connect(); });
   window.addEventListener("blur", releaseHolds);
   document.addEventListener("contextmenu", (e) => e.preventDefault());
 
@@ -329,8 +330,10 @@
     .then((j) => { state.layouts = j; })
     .catch(() => { state.layouts = null; })
     .finally(() => {
+      state.kind = "";
       setScreen(state.screen);
-      notice("Connecting to the TV", "One moment…", false);
+      // The link may already be up (a restored page joins at once).
+      if (!state.opened && $("notice").hidden) notice("Connecting to the TV", "One moment…", false);
       connect();
     });
 })();
