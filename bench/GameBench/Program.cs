@@ -181,6 +181,9 @@ internal static class Window
             {
                 var go = new GameObject("BenchStamp");
                 go.AddComponent<Stamp>();
+                // For finding what a frame costs: GAMEBENCH_HIDE=Sky,FarLayer,... switches objects off.
+                foreach (var name in (Environment.GetEnvironmentVariable("GAMEBENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    GameObject.Find(name)?.SetActive(false);
             };
             Stamp.OnFrame = () =>
             {

@@ -107,7 +107,7 @@ public static class Children
         Raylib.SetTargetFPS(60);
         var stamps = new List<double>();
         var figures = new Dictionary<string, double>();
-        var phase = new Phases(figures);
+        var phase = new Phases(figures, capped => Raylib.SetTargetFPS(capped ? 60 : 0));
         while (!phase.Done && !Raylib.WindowShouldClose())
         {
             stamps.Add(Probe.Now);
@@ -126,7 +126,7 @@ public static class Children
     /// The steady-state part of a window run: cap lifted (no frame limit, no vsync) for 1.5 s, then
     /// 60 frames a second for 2 s with the process's CPU measured.
     /// </summary>
-    private sealed class Phases(Dictionary<string, double> figures)
+    private sealed class Phases(Dictionary<string, double> figures, Action<bool> cap)
     {
         private int step;
         private double since;
@@ -145,7 +145,7 @@ public static class Children
             {
                 if (since == 0) since = now;
                 if (now - since < 0.6 || Waiting && stamps.Count < 2) return;
-                Raylib.SetTargetFPS(0);
+                cap(false);
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 step = 1;
                 since = now;
@@ -155,7 +155,7 @@ public static class Children
             {
                 var n = stamps.Count - startFrame;
                 figures["frame ms, cap lifted"] = (now - stamps[startFrame - 1]) * 1000 / n;
-                Raylib.SetTargetFPS(60);
+                cap(true);
                 Raylib.SetWindowState(ConfigFlags.VSyncHint);
                 step = 2;
                 since = now;
@@ -177,9 +177,29 @@ public static class Children
                 figures["fps at 60"] = (stamps.Count - startFrame) / wall;
                 figures["frame gap p50 ms"] = iv[iv.Count / 2];
                 figures["frame gap p99 ms"] = iv[(int)(iv.Count * 0.99)];
+                Grid(figures, stamps, startFrame);
                 step = 4;
             }
         }
+    }
+
+    /// <summary>
+    /// How far frame starts stray from a 60 Hz schedule anchored at the first of them (p50/p99 of the
+    /// absolute offset, ms), and how many slots were missed.
+    /// </summary>
+    private static void Grid(Dictionary<string, double> figures, List<double> stamps, int from)
+    {
+        const double period = 1.0 / 60;
+        var offsets = new List<double>();
+        var t0 = stamps[from];
+        for (var i = from; i < stamps.Count; i++)
+        {
+            var k = (stamps[i] - t0) / period;
+            offsets.Add(Math.Abs(k - Math.Round(k)) * period * 1000);
+        }
+        offsets.Sort();
+        figures["start off the 60 Hz grid p50 ms"] = offsets[offsets.Count / 2];
+        figures["start off the 60 Hz grid p99 ms"] = offsets[(int)(offsets.Count * 0.99)];
     }
 
     // ---- a scene in the window ----
@@ -205,7 +225,8 @@ public static class Children
         try
         {
             var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new ConsoleLogSink(Path.Combine(data, "couchfire.log"), console: false), data, start);
-            var phase = new Phases(figures);
+            DesktopHost? window = null;
+            var phase = new Phases(figures, capped => window!.FrameDuration = capped ? 1f / 60 : 0f);
             var loadFrame = -1;
             Probe.Attach(engine, p =>
             {
@@ -230,6 +251,7 @@ public static class Children
                 if (phase.Done) Application.Quit();
             });
             using var host = new DesktopHost(engine, new DesktopOptions { Width = w, Height = h, Title = "bench" });
+            window = host;
             t0Holder.t0 = Probe.Now;
             host.Run();
         }
@@ -323,6 +345,7 @@ public static class Children
             figures["frame gap p50 ms"] = iv[iv.Length / 2];
             figures["frame gap p99 ms"] = iv[(int)(iv.Length * 0.99)];
             figures["frame gap max ms"] = iv[^1];
+            Grid(figures, p.stamps, measureFrame);
             Application.Quit();
         });
         try

@@ -11,6 +11,8 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
     return Children.Run(args);
+if (args.Length == 3 && args[0] == "compare")
+    return Compare.Folders(args[1], args[2]);
 
 var reps = 3;
 var parts = new HashSet<string> { "art", "scenes", "ping" };

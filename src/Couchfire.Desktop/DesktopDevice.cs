@@ -50,26 +50,71 @@ public sealed class DesktopDevice : IDeviceServices
     {
     }
 
-    public void OpenURL(string url)
+    public void OpenURL(string url) => OpenURL(url, _ => { });
+
+    /// <summary>
+    /// False when there is no browser to hand the address to: no opener program, no display for one,
+    /// or an opener that gives up at once (a browser that cannot start). Never blocks the caller.
+    /// </summary>
+    public void OpenURL(string url, Action<bool> opened)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             Debug.Log($"OpenURL: refused {url}");
+            opened(false);
             return;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (OperatingSystem.IsLinux() && (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OnPath(opener)))
+        {
+            Debug.Log($"OpenURL: no browser on this device for {uri.Host}");
+            opened(false);
+            return;
+        }
+        Process? process;
         try
         {
             // The address goes as one argument, never through a shell.
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             start.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(start)?.Dispose();
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Debug.Log($"OpenURL: {opener} failed: {e.Message}");
+            opened(false);
+            return;
         }
+        if (process is null)
+        {
+            opened(false);
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                // Its messages are the browser's business, not the console's.
+                _ = process.StandardOutput.ReadToEndAsync();
+                _ = process.StandardError.ReadToEndAsync();
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+                try
+                {
+                    await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+                    opened(process.ExitCode == 0);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Still running: a browser window is up.
+                    opened(true);
+                }
+            }
+        });
     }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
 
     private string DeriveId()
     {

@@ -10,8 +10,9 @@ namespace Couchfire.Desktop;
 
 /// <summary>
 /// The window: the host base runs the loop; this adds the window, keyboard and gamepad polling,
-/// drawing the world and the UI onto a 1920x1080 canvas and showing it letterboxed (16:9) in a
-/// resizable window.
+/// and drawing the world and the UI laid out on a 1920x1080 canvas, letterboxed (16:9) in a
+/// resizable window. The canvas is mapped onto the window's own pixels by a transform (no
+/// multisampling, no full-size offscreen picture scaled down): a frame costs what the window shows.
 /// </summary>
 public sealed unsafe class DesktopHost : GameHost
 {
@@ -32,7 +33,7 @@ public sealed unsafe class DesktopHost : GameHost
     private readonly List<Component> drawables = new();
     private readonly Func<Vector2, Vector2> worldToCanvas;
     private readonly Dictionary<(string text, float size, float width), string[]> wrapped = new();
-    private RenderTexture2D canvas;
+    private bool drawing;
     private Font font;
     private bool customFont;
     private bool minimised;
@@ -54,7 +55,8 @@ public sealed unsafe class DesktopHost : GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: by default the window library stops the loop while the window is minimised, and
         // the game would neither hear of the lost focus nor serve a phone until the window came back.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // No multisampling: the art is anti-aliased when painted and the text by its font's mipmaps.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -67,8 +69,6 @@ public sealed unsafe class DesktopHost : GameHost
         // The host base paces the frames.
         Raylib.SetTargetFPS(0);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
-        canvas = Raylib.LoadRenderTexture(CanvasW, CanvasH);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         LoadFont();
         return true;
     }
@@ -85,13 +85,28 @@ public sealed unsafe class DesktopHost : GameHost
 
     protected override bool Present(string? screenshotPath)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        viewport = Letterbox();
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), viewport, Vector2.Zero, 0, RColor.White);
+        // A frame that drew nothing (the game ended in it) still shows its bars.
+        if (!drawing) BeginCanvas(Runtime.Color.black);
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        drawing = false;
         var saved = screenshotPath is not null && SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Starts the frame: black bars, the canvas's area cleared, canvas units mapped to window pixels.</summary>
+    private void BeginCanvas(Runtime.Color background)
+    {
+        Raylib.BeginDrawing();
+        drawing = true;
+        Raylib.ClearBackground(RColor.Black);
+        viewport = Letterbox();
+        var scale = viewport.Width / CanvasW;
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Target = Vector2.Zero, Rotation = 0, Zoom = scale });
+        // Nothing spills into the bars (a sprite half off the canvas, a wide label).
+        Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
+        Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
     }
 
     private static bool SaveScreenshot(string path)
@@ -150,6 +165,7 @@ public sealed unsafe class DesktopHost : GameHost
             input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
         presses ??= new DesktopPresses();
         presses.Poll(input.Presses);
+        input.PointerInside = Raylib.IsCursorOnScreen();
         if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // Only minimising counts as losing focus: clicking into another window (a phone controller on
@@ -167,8 +183,7 @@ public sealed unsafe class DesktopHost : GameHost
     private void DrawCanvas()
     {
         var cam = Camera.main;
-        Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(ToR(cam?.backgroundColor ?? Runtime.Color.Hex(0x0B1020)));
+        BeginCanvas(cam?.backgroundColor ?? Runtime.Color.Hex(0x0B1020));
         if (cam is not null) DrawWorld(cam);
         foreach (var c in engine.Render.canvases)
         {
@@ -181,7 +196,6 @@ public sealed unsafe class DesktopHost : GameHost
                 else if (d is ParticleSystem ps) DrawParticles(ps, static p => p, 1f);
             }
         }
-        Raylib.EndTextureMode();
     }
 
     private void DrawWorld(Camera cam)
@@ -402,7 +416,6 @@ public sealed unsafe class DesktopHost : GameHost
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
         if (customFont) Raylib.UnloadFont(font);
-        Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
     }
 }

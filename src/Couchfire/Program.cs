@@ -35,6 +35,9 @@ if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
     return 1;
 }
 
+// From here on Ctrl-C and SIGTERM stop the game through its shutdown path, even while it starts up.
+StopSignal.Listen();
+
 var dataDir = options.DataDirectory
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "couchfire");
 Directory.CreateDirectory(dataDir);

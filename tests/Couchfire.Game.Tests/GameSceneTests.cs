@@ -690,4 +690,73 @@ public sealed class GameSceneTests
         Assert.False(second.alive);
         Assert.Same(first, LoopingBackground.instance);
     }
+
+    [Fact]
+    public void The_tiler_lays_tiles_ahead_of_its_target_and_stops_when_it_stands()
+    {
+        var (world, parts) = Game();
+        var target = new GameObject("Target");
+        var source = new GameObject("Tile");
+        source.transform.position = new Vector3(-3, 2, 1);
+        source.AddComponent<BackgroundObject>();
+        var tiler = new GameObject("Tiler").AddComponent<BackgroundGenerator>(b =>
+        {
+            b.target = target;
+            b.background = source;
+            b.distanceBetween = 10f;
+            b.distanceGeneration = 20f;
+            b.positionGenerateAt = 0f;
+        });
+        world.Step();
+        // One tile per frame: positions 0 and 10 are below 0 + 20, 20 is not.
+        world.Step(5);
+        var tiles = GameObject.FindObjectsOfType<BackgroundObject>().Where(t => t.gameObject != source).ToList();
+        Assert.Equal(2, tiles.Count);
+        // Each copy stands where the source stood before it moved on; the source is at the newest place.
+        Assert.Equal(new Vector3(-3, 2, 1), tiles[0].transform.position);
+        Assert.Equal(new Vector3(0, 2, 1), tiles[1].transform.position);
+        Assert.Equal(new Vector3(10, 2, 1), source.transform.position);
+        Assert.All(tiles, t => Assert.Same(parts.Craft.gameObject, t.targetToRemove));
+        Assert.Equal(20f, tiler.positionGenerateAt);
+        target.transform.position = new Vector3(15, 0, 0);
+        world.Step(5);
+        Assert.Equal(4, GameObject.FindObjectsOfType<BackgroundObject>().Count(t => t.gameObject != source));
+        Assert.Equal(40f, tiler.positionGenerateAt);
+    }
+
+    public static TheoryData<string> Leavings => new() { "home", "game over", "lost phone" };
+
+    [Theory]
+    [MemberData(nameof(Leavings))]
+    public void The_menu_music_comes_back_when_the_game_goes(string how)
+    {
+        var (world, parts) = Game();
+        var sound = InterfaceSoundController.instance!;
+        Assert.True(sound.BG!.isPlaying);
+        switch (how)
+        {
+            case "home": parts.Controller.onHomeBtn(); break;
+            case "game over": parts.Controller.GameOver(); world.RunFor(1.1); break;
+            default: SceneManager.LoadScene(0); break;
+        }
+        world.Step(2);
+        Assert.NotEqual("GameScene", world.Scene);
+        Assert.False(sound.BG.isPlaying);
+        Assert.True(sound.Browsing!.isPlaying);
+    }
+
+    [Fact]
+    public void With_the_music_switched_off_the_game_plays_no_music_but_its_effects()
+    {
+        var (world, parts) = Game(beforeStart: () => PlayerPrefs.SetInt("_stateMusic", 1));
+        var sound = InterfaceSoundController.instance!;
+        Assert.False(sound.BG!.isPlaying);
+        Assert.False(sound.Browsing!.isPlaying);
+        var audio = (SilentAudioOutput)world.Engine.Audio;
+        var before = audio.Played.Count;
+        parts.Craft.pBullet!.fire();
+        Assert.Contains("fire", audio.Played.Skip(before));
+        parts.Controller.GameOver();
+        Assert.False(sound.Browsing.isPlaying);
+    }
 }

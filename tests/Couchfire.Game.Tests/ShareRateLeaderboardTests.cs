@@ -48,12 +48,15 @@ public sealed class ShareRateLeaderboardTests
             Assert.Contains("Game Center: leaderboard best score save compleated", world.Log.Lines);
             var screen = GameObject.FindObjectsOfType<LeaderboardScreen>()[0];
             Assert.True(screen.panel!.activeSelf);
-            Assert.Contains("77", screen.listText!.text);
+            Assert.Contains("77", screen.shownText);
             Assert.Equal("Close", menu.currentBtn!.gameObject.name);
             menu.onSelect();
             Assert.False(screen.panel.activeSelf);
             Assert.Equal("Home", menu.currentState);
-            Assert.Equal("Start", menu.currentBtn!.gameObject.name);
+            // Back on the button that opened it: "Close, Right, Select" shares, it does not start a game.
+            Assert.Equal("Leaderboard", menu.currentBtn!.gameObject.name);
+            menu.onNext();
+            Assert.Equal("Share", menu.currentBtn!.gameObject.name);
             // Kept in the data folder.
             Assert.Contains("77", File.ReadAllText(Path.Combine(dir, "leaderboard.json")));
         }

@@ -38,10 +38,10 @@ public sealed class StoredFileTests : IDisposable
         menu.onSelect();
         var screen = GameObject.FindObjectsOfType<LeaderboardScreen>()[0];
         Assert.True(screen.panel!.activeSelf);
-        foreach (var user in users) Assert.Contains(user, screen.listText!.text);
+        foreach (var user in users) Assert.Contains(user, screen.shownText);
         var scores = Social.Service.Scores("couchfire.best");
         Assert.All(scores, s => Assert.False(string.IsNullOrEmpty(s.user)));
-        Assert.Equal(users.Append(Environment.UserName).Order(), scores.Select(s => s.user).Order());
+        Assert.Equal(users.Append(LocalLeaderboard.DeviceUserName()).Order(), scores.Select(s => s.user).Order());
         // The line is in the game's log, and the unreadable file is kept for a person to look at.
         Assert.Single(world.Log.Lines, l => l.StartsWith("Leaderboard: ", StringComparison.Ordinal) && l.Contains("kept as", StringComparison.Ordinal));
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "leaderboard.json.corrupt-*"))));

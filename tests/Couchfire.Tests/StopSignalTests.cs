@@ -77,6 +77,27 @@ public sealed class StopSignalTests
         }
     }
 
+    [Fact]
+    public void A_sigint_while_the_tv_starts_up_still_takes_the_shutdown_path()
+    {
+        var dir = Directory.CreateTempSubdirectory("couchfire-signal-").FullName;
+        try
+        {
+            using var game = Running(dir, headless: true);
+            // Before the embedded backend is up: its own signal handling must not swallow the stop.
+            Assert.True(game.WaitFor("Couchfire starting", TimeSpan.FromSeconds(60)), game.Output);
+            Assert.Equal(0, SendSignal(game.Process.Id, SIGINT));
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end:\n" + game.Output);
+            game.Process.WaitForExit();
+            Assert.Equal(0, game.Process.ExitCode);
+            Assert.Contains("Couchfire stopped", game.Output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static RunningGame Running(string dir, bool headless)
     {
         // A shell that starts a job in the background ignores SIGINT for it; `env` puts the default back.

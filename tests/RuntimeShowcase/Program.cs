@@ -103,14 +103,15 @@ static class Showcase
         confetti.AddComponent<ParticleSystem>(p =>
         {
             p.playOnAwake = true;
+            // Canvas pixels, y down: aimed up (-90), pulled down by a negative gravity.
             p.emissionRate = 150f;
             p.lifetime = 1.4f;
-            p.startSpeed = 3f;
-            p.directionDegrees = 90f;
+            p.startSpeed = 300f;
+            p.directionDegrees = -90f;
             p.spreadDegrees = 120f;
-            p.startSize = 0.22f;
-            p.endSize = 0.08f;
-            p.gravity = 2f;
+            p.startSize = 22f;
+            p.endSize = 8f;
+            p.gravity = -200f;
             p.startColor = Color.Hex(0xF472B6);
             p.endColor = Color.Hex(0x38BDF8).WithAlpha(0.3f);
         });

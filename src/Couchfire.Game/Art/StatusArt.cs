@@ -25,4 +25,18 @@ public static class StatusArt
         p.Ring(s / 2f, s / 2f, s / 2f - 5, 4, Color.Hex(0x7A86B0));
         return p.ToSprite("empty badge");
     });
+
+    /// <summary>A switched-off pill: flat grey, no warm glow, so "off" reads from across the room.</summary>
+    public static Sprite OffButton(int w, int h) => Cached($"offbutton{w}x{h}", () =>
+    {
+        var p = new Painter(w, h);
+        p.Shade((x, y) =>
+        {
+            var inside = Painter.RoundRectDistance(x, y, 0, 0, w, h, h / 2f);
+            var c = Color.Lerp(Color.Hex(0x8A90A6), Color.Hex(0x5C6278), y / h);
+            return c.WithAlpha(Math.Clamp(0.5f - inside, 0f, 1f));
+        });
+        p.RoundRectOutline(0, 0, w, h, h / 2f, 3, Color.Hex(0xC9CEDD, 0.9f));
+        return p.ToSprite("off button");
+    });
 }

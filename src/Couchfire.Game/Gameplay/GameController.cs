@@ -86,7 +86,7 @@ public sealed class GameController : Component
         if (IsLive(InterfaceSoundController.instance))
         {
             InterfaceSoundController.instance!.BG?.Stop();
-            InterfaceSoundController.instance.Browsing?.Play();
+            if (GameMusic.MusicOn) InterfaceSoundController.instance.Browsing?.Play();
         }
         sceneController?.ChangeSceneToEndWithDelay();
         Ended?.Invoke();

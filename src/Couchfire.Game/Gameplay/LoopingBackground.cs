@@ -41,8 +41,9 @@ public sealed class LoopingBackground : Component
         else Debug.Log($"No backdrop texture for map {selectedTextureIndex}");
         if (IsLive(InterfaceSoundController.instance))
         {
-            InterfaceSoundController.instance!.BG?.Play();
-            InterfaceSoundController.instance.Browsing?.Stop();
+            // The music switch decides whether the game music plays at all.
+            if (GameMusic.MusicOn) InterfaceSoundController.instance!.BG?.Play();
+            InterfaceSoundController.instance!.Browsing?.Stop();
         }
     }
 

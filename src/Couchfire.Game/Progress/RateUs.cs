@@ -10,7 +10,7 @@ public sealed class RateUs : Component
     public SceneController? sceneController;
     public GameObject? player;
 
-    public void OpenURL() => Application.OpenURL(link);
+    public void OpenURL() => LinkPopup.Open(link, "Rate Couchfire");
 
     public void onStartBtn()
     {

@@ -21,7 +21,7 @@ public sealed class Share : Component
         MakeSharing(text, shortLink, "", "en");
     }
 
-    public static void MakeSharing(string text, string url, string related, string lang) => Application.OpenURL(IntentUrl(text, url, related, lang));
+    public static void MakeSharing(string text, string url, string related, string lang) => LinkPopup.Open(IntentUrl(text, url, related, lang), "Share your best score");
 
     /// <summary>The composer's address: query values form-encoded (UTF-8), in the order text, url, related, lang.</summary>
     public static string IntentUrl(string text, string url, string related, string lang) =>

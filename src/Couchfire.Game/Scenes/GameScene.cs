@@ -57,6 +57,7 @@ public static class GameScene
         var shake = cameraObject.AddComponent<ScreenShake>();
         SceneKit.Sound();
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
+        new GameObject("GameMusic").AddComponent<GameMusic>();
 
         Backdrops(holder);
 

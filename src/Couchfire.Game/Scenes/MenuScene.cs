@@ -13,7 +13,8 @@ public static class MenuScene
         var canvas = SceneKit.Stage("Menu");
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
         SceneKit.Title(canvas, "COUCHFIRE");
-        Ui.Text(canvas, "Tagline", "Fly, shoot and collect with your phone as the controller.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);
+        // Ends short of the backdrop's planet.
+        Ui.Text(canvas, "Tagline", "Fly, shoot and collect with your phone as the controller.", 760, 200, 1000, 60, 34, Palette.Muted, TextAlign.Left);
 
         // The best score so far, top right.
         var bestTag = Ui.Image(canvas, "BestScore", 1640, 110, 440, 110, ProgressArt.Tag(440, 110)).transform;
@@ -31,26 +32,30 @@ public static class MenuScene
         var share = services.AddComponent<Share>(s => s.shortLink = settings.ShortLink);
         var center = services.AddComponent<GameCenter>(g => g.leaderboardId = settings.LeaderboardId);
 
-        var start = Ui.Button(canvas, "Start", "START", 960, 440, 640, 150, rate.onStartBtn);
-        var board = Ui.Button(canvas, "Leaderboard", "Leaderboard", 540, 640, 400, 110, () =>
+        // Spaced so the focused button's pulse and outline never reach a neighbour.
+        var start = Ui.Button(canvas, "Start", "START", 960, 430, 640, 150, rate.onStartBtn);
+        var board = Ui.Button(canvas, "Leaderboard", "Leaderboard", 520, 620, 380, 110, () =>
         {
             center.SaveBestScore();
             center.ShowLeaderboard();
         });
-        var shareBtn = Ui.Button(canvas, "Share", "Share score", 960, 640, 400, 110, share.ShareToTwitter);
-        var rateBtn = Ui.Button(canvas, "Rate", "Rate us", 1380, 640, 400, 110, rate.OpenURL);
+        var shareBtn = Ui.Button(canvas, "Share", "Share score", 960, 620, 380, 110, share.ShareToTwitter);
+        var rateBtn = Ui.Button(canvas, "Rate", "Rate us", 1400, 620, 380, 110, rate.OpenURL);
 
-        var (soundBtn, musicBtn) = SoundSwitches.Build(canvas, 540, 800, 960, 800, 400, 110);
-        var settingsBtn = Ui.Button(canvas, "Settings", "Settings", 1380, 800, 400, 110, switcher.ChangeSceneToSettings);
+        var (soundBtn, musicBtn) = SoundSwitches.Build(canvas, 520, 780, 960, 780, 380, 110);
+        var settingsBtn = Ui.Button(canvas, "Settings", "Settings", 1400, 780, 380, 110, switcher.ChangeSceneToSettings);
 
+        // Pop-ups on a canvas of their own above everything else of the menu, the profile card included.
+        var modals = Ui.Canvas("MenuModals", order: PairingOverlay.Order + 10).transform;
         // Shown once start is pressed, while the map selection loads.
-        var (ready, readyBox) = Ui.Modal(canvas, "GetReady", 900, 420);
+        var (ready, readyBox) = Ui.Modal(modals, "GetReady", 900, 420);
         Ui.Image(readyBox, "Craft", 0, -60, 220, 220, UiArt.Logo());
         Ui.Text(readyBox, "Text", "Get ready!", 0, 110, 800, 110, 84, Palette.Flame);
         ready.SetActive(false);
         rate.player = ready;
 
-        var leaderboard = LeaderboardScreen.Build(canvas, center);
+        var leaderboard = LeaderboardScreen.Build(modals, center);
+        var linkPopup = LinkPopup.Build(modals, canvas);
 
         SceneKit.Menu(new[]
         {
@@ -58,6 +63,7 @@ public static class MenuScene
             // not lead there: its two switches are right here for them.
             SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn }),
             SceneKit.Window(LeaderboardScreen.WindowName, new[] { leaderboard.closeButton! }),
+            SceneKit.Window(LinkPopup.WindowName, new[] { linkPopup.closeButton! }),
         });
         SceneKit.PhoneHint(canvas);
     }

@@ -10,9 +10,12 @@ namespace Couchfire.Game.Scenes;
 /// </summary>
 public static class PairingOverlay
 {
+    /// <summary>Above the scenes' own canvases; a scene's pop-ups go higher still.</summary>
+    public const int Order = 50;
+
     public static void Build(Transform keptRoot, APIManager api)
     {
-        var canvas = Ui.Canvas("PairingOverlay", order: 50);
+        var canvas = Ui.Canvas("PairingOverlay", order: Order);
         canvas.transform.SetParent(keptRoot, false);
         var t = canvas.transform;
 
@@ -29,17 +32,18 @@ public static class PairingOverlay
         var footer = Ui.Text(noNet.transform, "Countdown", "", 0, 170, 600, 110, 90, Palette.Sky);
         noNet.SetActive(false);
 
-        var profile = Ui.Panel(t, "UserProfile", 1620, 150, 520, 230);
+        // A strip under the home menu's buttons, clear of its title, best score and the backdrop's planet.
+        var profile = Ui.Panel(t, "UserProfile", 960, 935, 1040, 100);
         var p = profile.transform;
-        Ui.Text(p, "Title", "Your profile", 0, -75, 460, 50, 36, Palette.Muted);
-        Ui.Image(p, "RatingBack", 0, -15, 300, 56, UiArt.Stars(300, 56), Color.white.WithAlpha(0.25f));
-        var rating = Ui.Image(p, "Rating", 0, -15, 300, 56, UiArt.Stars(300, 56), Palette.Flame);
+        Ui.Text(p, "Title", "YOUR PROFILE", -390, 0, 220, 50, 28, Palette.Muted);
+        Ui.Image(p, "RatingBack", -140, 0, 250, 46, UiArt.Stars(250, 46), Color.white.WithAlpha(0.25f));
+        var rating = Ui.Image(p, "Rating", -140, 0, 250, 46, UiArt.Stars(250, 46), Palette.Flame);
         rating.type = ImageType.Filled;
         rating.fillAmount = 0;
-        Ui.Text(p, "BestLabel", "Best", -120, 45, 200, 40, 30, Palette.Muted);
-        var best = Ui.Text(p, "Best", "0", -120, 85, 220, 50, 44, Palette.Ink);
-        Ui.Text(p, "LastLabel", "Last", 120, 45, 200, 40, 30, Palette.Muted);
-        var last = Ui.Text(p, "Last", "0", 120, 85, 220, 50, 44, Palette.Ink);
+        Ui.Text(p, "BestLabel", "Best", 60, 0, 110, 50, 30, Palette.Muted, TextAlign.Right);
+        var best = Ui.Text(p, "Best", "0", 185, 0, 120, 60, 42, Palette.Ink, TextAlign.Left);
+        Ui.Text(p, "LastLabel", "Last", 300, 0, 110, 50, 30, Palette.Muted, TextAlign.Right);
+        var last = Ui.Text(p, "Last", "0", 425, 0, 120, 60, 42, Palette.Ink, TextAlign.Left);
         profile.SetActive(false);
 
         api.Loading = loading.gameObject;

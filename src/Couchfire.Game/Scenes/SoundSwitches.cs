@@ -38,13 +38,32 @@ public static class SoundSwitches
             c.ImageButtonOff = UiArt.Note(false);
             c.buttonSwitchSound = musicIcon;
         });
+        Look(holder, sound, soundIcon, UiArt.Speaker(false), "Sound", w, h);
+        Look(holder, music, musicIcon, UiArt.Note(false), "Music", w, h);
         return (sound, music);
     }
+
+    private static void Look(GameObject holder, Button button, Image icon, Sprite offIcon, string name, int w, int h) =>
+        holder.AddComponent<SwitchLook>(l =>
+        {
+            l.icon = icon;
+            l.offIcon = offIcon;
+            l.buttonImage = button.GetComponent<Image>();
+            l.onSprite = UiArt.Button(w, h);
+            l.offSprite = StatusArt.OffButton(w, h);
+            l.label = button.transform.Find("Label")!.gameObject.GetComponent<Text>();
+            l.onText = name;
+            l.offText = name + " off";
+        });
 
     private static Image Icon(Button button, int w, int h)
     {
         var label = button.transform.Find("Label")!;
-        label.localPosition = new System.Numerics.Vector3(h * 0.35f, 0, 0);
-        return Ui.Image(button.transform, "Icon", -w / 2f + h * 0.75f, 0, h * 0.75f, h * 0.75f, null);
+        // Room for "Sound off" beside the icon.
+        label.localPosition = new System.Numerics.Vector3(h * 0.42f, 0, 0);
+        var text = label.gameObject.GetComponent<Text>()!;
+        text.fontSize = h * 0.36f;
+        text.size = new System.Numerics.Vector2(w - h * 0.9f, h);
+        return Ui.Image(button.transform, "Icon", -w / 2f + h * 0.58f, 0, h * 0.72f, h * 0.72f, null);
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Couchfire.Runtime;
 
@@ -20,7 +19,6 @@ public abstract class GameHost : IDisposable
     private readonly List<Action> shutdownSteps = new();
     private readonly Action draw;
     private volatile bool stopRequested;
-    private volatile bool shuttingDown;
     private int shutdownStarted;
 
     protected GameHost(Engine engine, float frameDuration = 1f / 60f, ManualClock? clock = null)
@@ -45,7 +43,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Where the real loop saves a picture of its last frame; hosts without a picture ignore it.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>The real loop listens for SIGINT and SIGTERM while it runs.</summary>
+    /// <summary>The real loop ends on SIGINT and SIGTERM (<see cref="StopSignal"/>).</summary>
     public bool StopOnSignals { get; set; } = true;
 
     public bool ScreenshotTaken { get; private set; }
@@ -124,7 +122,7 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public int Run(CancellationToken cancel = default)
     {
-        using var signals = StopOnSignals ? ListenForStopSignals() : null;
+        if (StopOnSignals) StopSignal.Listen();
         if (!Open())
         {
             Shutdown();
@@ -137,7 +135,7 @@ public abstract class GameHost : IDisposable
             var last = 0.0;
             var next = 0.0;
             var frameTime = FrameDuration;
-            while (!Engine.Finished && !stopRequested && !cancel.IsCancellationRequested)
+            while (!Engine.Finished && !stopRequested && !(StopOnSignals && StopSignal.Requested) && !cancel.IsCancellationRequested)
             {
                 RunFrame(frameTime);
                 var due = ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit;
@@ -159,14 +157,44 @@ public abstract class GameHost : IDisposable
         return 0;
     }
 
-    /// <summary>Waits until the next frame is due: frames start <see cref="FrameDuration"/> apart on the wall clock.</summary>
+    /// <summary>How long before a frame's start the loop stops sleeping and waits finely: sleeps wake late by up to a millisecond or so.</summary>
+    public const double FineWaitSeconds = 0.002;
+
+    /// <summary>
+    /// Waits until the next frame is due: frames start on a fixed schedule of <see cref="FrameDuration"/>
+    /// on the wall clock, within a fraction of a millisecond. The loop sleeps until shortly before
+    /// the start and then waits finely. A frame that runs late does not shift the schedule: the next
+    /// frame starts at the next slot still ahead, so the frames after it keep their times.
+    /// </summary>
     protected virtual void Pace(Stopwatch wall, ref double next)
     {
-        next += FrameDuration;
-        var wait = next - wall.Elapsed.TotalSeconds;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        // Far behind (a stall): start counting again from now rather than rushing to catch up.
-        else if (wait < -0.25) next = wall.Elapsed.TotalSeconds;
+        next = NextSlot(next, wall.Elapsed.TotalSeconds, FrameDuration);
+        WaitUntil(wall, next);
+    }
+
+    /// <summary>
+    /// The start of the next frame after the one that started at <paramref name="previous"/>: one
+    /// period on, or, when that has passed already, the first slot of the same schedule still ahead.
+    /// </summary>
+    public static double NextSlot(double previous, double now, double period)
+    {
+        if (period <= 0) return now;
+        var next = previous + period;
+        if (next > now) return next;
+        // Late: the slots already gone are skipped, not run back to back.
+        return next + Math.Ceiling((now - next) / period) * period;
+    }
+
+    /// <summary>Sleeps to <see cref="FineWaitSeconds"/> short of <paramref name="deadline"/>, then yields until it.</summary>
+    protected static void WaitUntil(Stopwatch wall, double deadline)
+    {
+        var coarse = deadline - FineWaitSeconds - wall.Elapsed.TotalSeconds;
+        if (coarse > 0) Thread.Sleep(TimeSpan.FromSeconds(coarse));
+        while (wall.Elapsed.TotalSeconds < deadline)
+        {
+            if (deadline - wall.Elapsed.TotalSeconds > 0.0002) Thread.Sleep(0);
+            else Thread.SpinWait(20);
+        }
     }
 
     // ---- stopping ----
@@ -184,7 +212,7 @@ public abstract class GameHost : IDisposable
     public void Shutdown()
     {
         if (Interlocked.Exchange(ref shutdownStarted, 1) != 0) return;
-        shuttingDown = true;
+        StopSignal.ShuttingDown = true;
         try
         {
             Engine.Shutdown();
@@ -205,45 +233,6 @@ public abstract class GameHost : IDisposable
             {
                 Console.Error.WriteLine($"Couchfire: shutdown: {e.GetType().Name}: {e.Message}");
             }
-        }
-    }
-
-    private IDisposable ListenForStopSignals()
-    {
-        var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, OnStopSignal));
-            }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
-            {
-                // A platform without the signal simply never sends it.
-            }
-        }
-        return new Registrations(registrations);
-    }
-
-    private void OnStopSignal(PosixSignalContext context)
-    {
-        // The process does not die on the signal: the loop ends and takes the shutdown path.
-        context.Cancel = true;
-        var name = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
-        if (context.Signal == PosixSignal.SIGINT && (stopRequested || shuttingDown))
-        {
-            Console.Error.WriteLine("Couchfire: second SIGINT, stopping at once");
-            Environment.Exit(130);
-        }
-        Console.Out.WriteLine($"Couchfire: {name}, shutting down");
-        RequestStop();
-    }
-
-    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in list) r.Dispose();
         }
     }
 

@@ -48,6 +48,8 @@ public sealed class InputState
     /// <summary>Pointer position on the 1920x1080 canvas, y down.</summary>
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
+    /// <summary>Host: the pointer is over the window (a pointer that left it hovers nothing).</summary>
+    public bool PointerInside { get; set; } = true;
     internal bool PointerWentDown { get; private set; }
     internal bool PointerWentUp { get; private set; }
     private bool pointerBefore;

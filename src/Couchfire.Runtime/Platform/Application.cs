@@ -15,6 +15,13 @@ public static class Application
 
     public static void OpenURL(string url) => Engine.Require().Device.OpenURL(url);
 
+    /// <summary>As <see cref="OpenURL"/>; <paramref name="opened"/> hears on the main loop whether a browser took the address.</summary>
+    public static void OpenURL(string url, Action<bool> opened)
+    {
+        var engine = Engine.Require();
+        engine.Device.OpenURL(url, ok => engine.Post(() => opened(ok)));
+    }
+
     public static bool isFocused => Engine.Require().HasFocus;
 
     public static NetworkReachability internetReachability => Engine.Require().Device.internetReachability;

@@ -18,9 +18,18 @@ public sealed class HeadlessDevice : IDeviceServices
 
     public void Terminate() => TerminateCalled = true;
 
+    /// <summary>Whether this pretend device has a browser.</summary>
+    public bool HasBrowser { get; set; } = true;
+
     public void OpenURL(string url)
     {
         openedUrls.Add(url);
         UrlOpener?.Invoke(url);
+    }
+
+    public void OpenURL(string url, Action<bool> opened)
+    {
+        OpenURL(url);
+        opened(HasBrowser);
     }
 }

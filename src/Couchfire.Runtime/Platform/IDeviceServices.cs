@@ -11,4 +11,14 @@ public interface IDeviceServices
     /// <summary>Ends the own process at once.</summary>
     void Terminate();
     void OpenURL(string url);
+
+    /// <summary>
+    /// Opens a URL and reports, on any thread and possibly a moment later, whether a browser took it
+    /// (false: nothing on this device could show it).
+    /// </summary>
+    void OpenURL(string url, Action<bool> opened)
+    {
+        OpenURL(url);
+        opened(true);
+    }
 }

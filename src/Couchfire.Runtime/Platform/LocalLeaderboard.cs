@@ -18,7 +18,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
     public LocalLeaderboard(string? dataDirectory, string? user = null)
     {
         path = dataDirectory is null ? null : Path.Combine(dataDirectory, "leaderboard.json");
-        localUser = string.IsNullOrWhiteSpace(user) ? Environment.UserName : user;
+        localUser = string.IsNullOrWhiteSpace(user) ? DeviceUserName() : user;
     }
 
     public bool authenticated { get; private set; }
@@ -39,6 +39,12 @@ public sealed class LocalLeaderboard : ILeaderboardService
             return;
         }
         EnsureLoaded();
+        // Nothing scored yet (a best score of 0 before the first game) is no entry on the board.
+        if (score <= 0)
+        {
+            done(true);
+            return;
+        }
         if (!boards.TryGetValue(leaderboardId, out var list)) boards[leaderboardId] = list = new List<LeaderboardEntry>();
         var mine = list.FindIndex(e => e.user == localUser);
         if (mine < 0) list.Add(new LeaderboardEntry(localUser, score, DateTime.UtcNow));
@@ -46,6 +52,34 @@ public sealed class LocalLeaderboard : ILeaderboardService
         list.Sort((a, b) => b.score.CompareTo(a.score));
         if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
         done(Save());
+    }
+
+    /// <summary>
+    /// The player's name as this device knows it: the account's full name where one is set,
+    /// else the account name ("root" on a bare box says nothing, so the machine's name then).
+    /// </summary>
+    public static string DeviceUserName()
+    {
+        var login = Environment.UserName;
+        try
+        {
+            if (OperatingSystem.IsLinux() && File.Exists("/etc/passwd"))
+                foreach (var line in File.ReadLines("/etc/passwd"))
+                {
+                    var f = line.Split(':');
+                    if (f.Length < 5 || f[0] != login) continue;
+                    var full = f[4].Split(',')[0].Trim();
+                    if (full.Length > 0 && full != login) return full;
+                    break;
+                }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return login is "root" or "" ? Environment.MachineName : login;
     }
 
     public IReadOnlyList<LeaderboardEntry> Scores(string leaderboardId)

@@ -4,14 +4,12 @@ namespace Couchfire.Runtime;
 
 /// <summary>
 /// A small particle effect: emits dots that fly, fade and shrink, on scaled time. In the world it is
-/// drawn by the same key as sprites; under a <see cref="Canvas"/> it lives on the canvas (positions in
-/// canvas pixels, 100 pixels to a unit of its settings) and is drawn in the canvas's order.
+/// drawn by the same key as sprites, its settings in world units. Under a <see cref="Canvas"/> it lives
+/// on the canvas and is drawn in the canvas's order, its settings in canvas pixels, and like every
+/// canvas position y runs down (aim at -90 degrees to fly up; a negative gravity pulls down).
 /// </summary>
 public sealed class ParticleSystem : Component, IEngineHooks, IWorldDrawable
 {
-    /// <summary>Canvas pixels per unit of the effect's settings (speed, size, radius, gravity).</summary>
-    public const float CanvasPixelsPerUnit = 100f;
-
     public const int Capacity = 256;
 
     public float emissionRate = 30f;
@@ -89,14 +87,13 @@ public sealed class ParticleSystem : Component, IEngineHooks, IWorldDrawable
             }
         }
         // Survivors keep their order, so overlapping dots do not swap from frame to frame.
-        var fall = onCanvas ? -gravity * CanvasPixelsPerUnit : gravity;
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
             var p = items[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
-            p.Velocity.Y -= fall * dt;
+            p.Velocity.Y -= gravity * dt;
             p.Position += p.Velocity * dt;
             items[kept++] = p;
         }
@@ -110,8 +107,6 @@ public sealed class ParticleSystem : Component, IEngineHooks, IWorldDrawable
         var angle = (directionDegrees + (Next() - 0.5f) * spreadDegrees) * MathF.PI / 180f;
         var speed = startSpeed * (0.5f + Next());
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        // The canvas runs y down: an effect aimed up flies up on the screen in both spaces.
-        if (onCanvas) dir = new Vector2(dir.X, -dir.Y) * CanvasPixelsPerUnit;
         items[count++] = new Particle
         {
             Position = new Vector2(origin.X, origin.Y) + dir * shapeRadius * Next(),
@@ -129,7 +124,7 @@ public sealed class ParticleSystem : Component, IEngineHooks, IWorldDrawable
     }
 
     /// <summary>Size of a particle at <paramref name="age01"/> of its life, in its space's units (world units or canvas pixels).</summary>
-    public float SizeAt(float age01) => (startSize + (endSize - startSize) * age01) * (onCanvas ? CanvasPixelsPerUnit : 1f);
+    public float SizeAt(float age01) => startSize + (endSize - startSize) * age01;
 
     void IEngineHooks.Enabled(Engine engine)
     {

@@ -26,7 +26,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
     public bool isSelected => Engine.Current?.EventSystem.currentSelectedGameObject == gameObject;
 
     public bool isHovered =>
-        Engine.Current is { } e && targetGraphic is { } g && g.Contains(e.Input.PointerPosition) && e.EventSystem.pointerMoved;
+        Engine.Current is { } e && targetGraphic is { } g && e.EventSystem.pointerHovering && g.Contains(e.Input.PointerPosition);
 
     public Color currentTint =>
         !interactable ? disabledColor

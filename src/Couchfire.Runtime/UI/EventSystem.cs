@@ -21,6 +21,13 @@ public sealed class EventSystem
     /// <summary>True once the pointer has moved at all; a resting pointer does not hover.</summary>
     public bool pointerMoved { get; private set; }
 
+    /// <summary>Seconds a still pointer keeps hovering: a mouse left lying on a button must not look like a second focus.</summary>
+    public float hoverSeconds = 3f;
+    private double lastMove = double.NegativeInfinity;
+
+    /// <summary>The pointer is in the window and was moved lately: only then does a button show hover.</summary>
+    public bool pointerHovering => pointerMoved && engine.Input.PointerInside && engine.UnscaledTime - lastMove <= hoverSeconds;
+
     public void SetSelectedGameObject(GameObject? go) => currentSelectedGameObject = go is { destroyed: false } ? go : null;
 
     internal void ClearSelectionIfGone()
@@ -49,6 +56,7 @@ public sealed class EventSystem
         {
             lastPointer = input.PointerPosition;
             pointerMoved = true;
+            lastMove = engine.UnscaledTime;
         }
         if (input.PointerWentDown)
         {
