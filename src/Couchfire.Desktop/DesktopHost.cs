@@ -251,8 +251,12 @@ public sealed unsafe class DesktopHost : GameHost
         {
             var t = particle.Age / particle.Life;
             var size = ps.SizeAt(t) * pixelsPerSize;
+            var at = place(particle.Position);
+            var r = MathF.Max(0.5f, size / 2);
+            // Dots off the screen are not drawn.
+            if (at.X < -r || at.Y < -r || at.X > CanvasW + r || at.Y > CanvasH + r) continue;
             var c = Runtime.Color.Lerp(ps.startColor, ps.endColor, t);
-            Raylib.DrawCircleV(place(particle.Position), MathF.Max(0.5f, size / 2), ToR(c));
+            Raylib.DrawCircleV(at, r, ToR(c));
         }
     }
 
