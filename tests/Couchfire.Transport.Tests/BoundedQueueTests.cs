@@ -162,4 +162,26 @@ public sealed class BoundedQueueTests
         await writer.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(Enumerable.Range(0, Count).Select(i => "m" + i), got);
     }
+
+    [Fact]
+    public void A_server_that_never_reads_is_dropped_by_the_client_role_past_the_bound_without_blocking_its_caller()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Server.ReceiveBufferSize = 4096;
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var client = new TcpClientTransport(new TcpClientSettings { Host = "127.0.0.1", Port = port, MaxSendBacklog = 64 * 1024 }, new ManualClock());
+        client.Connect();
+        using var deaf = listener.AcceptSocket();
+        var events = Until(client.Drain, e => e.Any(x => x.Kind == TransportEventKind.Open));
+        var frame = new byte[1000];
+        Array.Fill(frame, (byte)'z');
+        frame[^1] = (byte)'\n';
+        // Bounded: far more than the kernel and the queue together hold.
+        for (var i = 0; i < 20_000 && client.IsConnected; i++) client.SendBytes(frame);
+        Assert.False(client.IsConnected);
+        events = Until(client.Drain, e => e.Any(x => x.Kind == TransportEventKind.Close), events);
+        Assert.Contains(events, x => x.Kind == TransportEventKind.Error && x.Message!.Contains("more than 65536 bytes unread", StringComparison.Ordinal));
+        Assert.Single(events, x => x.Kind == TransportEventKind.Close);
+    }
 }
