@@ -46,6 +46,10 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=":$(tr -d '[:space:]' < "$numfile")"
   rm -f "$numfile"
 fi
+# Node's ws for the interop tests, at the version the lock file names.
+if [ ! -d tests/interop/node_modules/ws ]; then
+  (cd tests/interop && npm ci --no-audit --no-fund --silent)
+fi
 export COUCHFIRE_SHOTS="${COUCHFIRE_SHOTS:-$PWD/artifacts/screenshots}"
 mkdir -p "$COUCHFIRE_SHOTS"
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Couchfire.Runtime;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -96,17 +97,31 @@ public sealed unsafe class DesktopHost : GameHost
     }
 
     /// <summary>Starts the frame: black bars, the canvas's area cleared, canvas units mapped to window pixels.</summary>
-    private void BeginCanvas(Runtime.Color background)
+    private void BeginCanvas(Runtime.Color background, bool fromLayer = false)
     {
         Raylib.BeginDrawing();
         drawing = true;
         Raylib.ClearBackground(RColor.Black);
         viewport = Letterbox();
+        if (fromLayer)
+        {
+            // The steady layer as it was composited: copied, not blended again.
+            Rlgl.SetBlendFactors(1, 0, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), Vector2.Zero, RColor.White);
+            Raylib.EndBlendMode();
+        }
+        BeginTransform();
+        if (!fromLayer) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
+    }
+
+    /// <summary>Canvas units onto the window's pixels, clipped to the canvas's area.</summary>
+    private void BeginTransform()
+    {
         var scale = viewport.Width / CanvasW;
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Target = Vector2.Zero, Rotation = 0, Zoom = scale });
         // Nothing spills into the bars (a sprite half off the canvas, a wide label).
         Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
-        Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
     }
 
     private static bool SaveScreenshot(string path)
@@ -183,19 +198,137 @@ public sealed unsafe class DesktopHost : GameHost
     private void DrawCanvas()
     {
         var cam = Camera.main;
-        BeginCanvas(cam?.backgroundColor ?? Runtime.Color.Hex(0x0B1020));
-        if (cam is not null) DrawWorld(cam);
-        foreach (var c in engine.Render.canvases)
+        var background = cam?.backgroundColor ?? Runtime.Color.Hex(0x0B1020);
+        drawables.Clear();
+        foreach (var c in engine.Render.canvases) c.CollectDrawables(drawables);
+        viewport = Letterbox();
+        var steady = cam is not null && WorldDrawsSomething() ? 0 : SteadyPrefix(background);
+        if (steady >= MinLayerItems)
         {
-            drawables.Clear();
-            c.CollectDrawables(drawables);
-            foreach (var d in drawables)
-            {
-                if (d is Image img) DrawImage(img);
-                else if (d is Text txt) DrawText(txt);
-                else if (d is ParticleSystem ps) DrawParticles(ps, static p => p, 1f);
-            }
+            if (!layerValid || layerItems != steady) ComposeLayer(steady, background);
         }
+        else layerValid = false;
+        BeginCanvas(background, layerValid);
+        if (cam is not null) DrawWorld(cam);
+        for (var i = layerValid ? layerItems : 0; i < drawables.Count; i++) DrawItem(drawables[i]);
+    }
+
+    private void DrawItem(Component d)
+    {
+        if (d is Image img) DrawImage(img);
+        else if (d is Text txt) DrawText(txt);
+        else if (d is ParticleSystem ps) DrawParticles(ps, static p => p, 1f);
+    }
+
+    // ---- the steady layer ----
+    // What a menu shows hardly changes from frame to frame: the backdrop, the panels, most labels.
+    // The leading run of widgets that looked the same for two frames is composited once into a
+    // picture of the window's size and drawn as one quad; only what follows it (a pulsing focus,
+    // a spinner) is drawn each frame. A change in that run composites it again.
+
+    private const int MinLayerItems = 2;
+    private RenderTexture2D layer;
+    private bool layerValid;
+    private int layerItems;
+    private long layerKey;
+    private long[] signatures = Array.Empty<long>();
+    private int[] unchangedFor = Array.Empty<int>();
+    private int signatureCount;
+    private long uniqueSignature;
+
+    /// <summary>How many leading widgets have drawn the same for at least two frames (and the layer's key is the same).</summary>
+    private int SteadyPrefix(Runtime.Color background)
+    {
+        var n = drawables.Count;
+        if (signatures.Length < n)
+        {
+            Array.Resize(ref signatures, Math.Max(n, signatures.Length * 2));
+            Array.Resize(ref unchangedFor, signatures.Length);
+        }
+        var key = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        if (key != layerKey)
+        {
+            layerKey = key;
+            layerValid = false;
+        }
+        var prefix = -1;
+        for (var i = 0; i < n; i++)
+        {
+            var sig = Signature(drawables[i]);
+            var same = i < signatureCount && signatures[i] == sig;
+            unchangedFor[i] = same ? unchangedFor[i] + 1 : 0;
+            signatures[i] = sig;
+            if (prefix < 0 && unchangedFor[i] < 2) prefix = i;
+        }
+        signatureCount = n;
+        return prefix < 0 ? n : prefix;
+    }
+
+    /// <summary>Everything that decides how a widget looks; a particle effect never counts as steady.</summary>
+    private long Signature(Component d)
+    {
+        var h = new HashCode();
+        h.Add(RuntimeHelpers.GetHashCode(d));
+        switch (d)
+        {
+            case Image img:
+                h.Add(img.canvasRect);
+                h.Add(img.drawColor);
+                h.Add(img.activeSprite);
+                h.Add(img.activeSprite?.texture.version ?? -1);
+                h.Add(img.type);
+                h.Add(img.fillAmount);
+                h.Add(img.fillMethod);
+                h.Add(img.preserveAspect);
+                h.Add(img.transform.rotation);
+                break;
+            case Text t:
+                h.Add(t.text);
+                h.Add(t.canvasRect);
+                h.Add(t.fontSize);
+                h.Add(t.transform.lossyScale.Y);
+                h.Add(t.drawColor);
+                h.Add(t.alignment);
+                h.Add(t.verticalAlignment);
+                h.Add(t.lineSpacing);
+                h.Add(t.shadow);
+                h.Add(t.transform.rotation);
+                break;
+            default:
+                return --uniqueSignature;
+        }
+        return h.ToHashCode();
+    }
+
+    private bool WorldDrawsSomething()
+    {
+        foreach (var d in engine.Render.WorldInDrawOrder())
+        {
+            if (d is SpriteRenderer { isActiveAndEnabled: true } r && (r.sprite is not null || r.sharedMaterial is not null)) return true;
+            if (d is ParticleSystem ps && ps.Live.Length > 0) return true;
+        }
+        return false;
+    }
+
+    private void ComposeLayer(int items, Runtime.Color background)
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        if (layer.Id == 0 || layer.Texture.Width != w || layer.Texture.Height != h)
+        {
+            if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+            layer = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.BeginTextureMode(layer);
+        Raylib.ClearBackground(RColor.Black);
+        BeginTransform();
+        Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
+        for (var i = 0; i < items; i++) DrawItem(drawables[i]);
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        layerValid = true;
+        layerItems = items;
     }
 
     private void DrawWorld(Camera cam)
@@ -251,8 +384,12 @@ public sealed unsafe class DesktopHost : GameHost
         {
             var t = particle.Age / particle.Life;
             var size = ps.SizeAt(t) * pixelsPerSize;
+            var at = place(particle.Position);
+            var r = MathF.Max(0.5f, size / 2);
+            // Dots off the screen are not drawn.
+            if (at.X < -r || at.Y < -r || at.X > CanvasW + r || at.Y > CanvasH + r) continue;
             var c = Runtime.Color.Lerp(ps.startColor, ps.endColor, t);
-            Raylib.DrawCircleV(place(particle.Position), MathF.Max(0.5f, size / 2), ToR(c));
+            Raylib.DrawCircleV(at, r, ToR(c));
         }
     }
 
@@ -416,6 +553,7 @@ public sealed unsafe class DesktopHost : GameHost
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
         if (customFont) Raylib.UnloadFont(font);
+        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
         Raylib.CloseWindow();
     }
 }

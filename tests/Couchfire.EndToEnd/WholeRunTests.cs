@@ -19,11 +19,14 @@ public sealed class WholeRunTests : IDisposable
     private static MenuController Menu => MenuController.Instance!;
     private static string Focused => Menu.currentBtn?.gameObject.name ?? "";
 
-    /// <summary>The integers of the preference file as it is on disk a second after the last change.</summary>
-    private Dictionary<string, int> Stored()
+    /// <summary>
+    /// The integers of the preference file on disk, once the store has written this step's changes
+    /// (it gathers them for up to a second of the game's time and writes in the background).
+    /// </summary>
+    private Dictionary<string, int> Stored(GameWorld tv)
     {
-        // The game writes changes within a second, off the frame loop; write them now instead of waiting.
-        Engine.Current!.Prefs.Save();
+        tv.RunFor(tv.Engine.Prefs.MaxDelaySeconds + 0.1);
+        tv.Engine.Prefs.WaitForWrites();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
@@ -67,7 +70,7 @@ public sealed class WholeRunTests : IDisposable
         Press(tv, phone, "Select", "Home");
         Assert.True(tv.Pump(() => tv.Scene == "MapSelection" && Focused == "Warzone1", 600));
         tv.Step();
-        var keys = Stored();
+        var keys = Stored(tv);
         Assert.Equal((0, 1, 1, 75), (keys["warzone_1"], keys["warzone_2"], keys["warzone_3"], keys["Diamond"]));
 
         // Buy the second map (60 diamonds): unlocked for good, chosen, and the store a second later.
@@ -77,7 +80,7 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal(1, BGSelector.instance!.textureHolder.selectedTextureIndex);
         Assert.True(tv.Pump(() => tv.Scene == "ShopScene" && Focused == "SelectBuy", 300));
         tv.Step();
-        keys = Stored();
+        keys = Stored(tv);
         Assert.Equal((0, 15), (keys["warzone_2"], keys["Diamond"]));
         Assert.Equal(new[] { 1, 0, 0, 0, 0, 0 }, Enumerable.Range(0, 6).Select(i => keys["_playerAvaliable" + i]).ToArray());
 
@@ -94,7 +97,7 @@ public sealed class WholeRunTests : IDisposable
         Press(tv, phone, "Select", "Shop");
         tv.Step();
         Assert.Equal("ShopScene", tv.Scene);
-        Assert.Equal(42, Stored()["Star"]);
+        Assert.Equal(42, Stored(tv)["Star"]);
         Press(tv, phone, "Up", "Shop");
         Press(tv, phone, "Previous", "Shop");
         Assert.Equal("Previous", Focused);
@@ -104,7 +107,7 @@ public sealed class WholeRunTests : IDisposable
         Press(tv, phone, "Select", "Shop");
         Assert.True(tv.Pump(() => tv.Scene == "TutorialScene"));
         tv.Step();
-        keys = Stored();
+        keys = Stored(tv);
         Assert.Equal((12, 1, 1, 15), (keys["Star"], keys["_playerAvaliable1"], keys["_currentSelectedSkin"], keys["Diamond"]));
 
         // The tutorial ignores the phone and hands over after five seconds.
@@ -130,7 +133,7 @@ public sealed class WholeRunTests : IDisposable
         }
         Assert.True(tv.Pump(() => tv.Scene == "EndScene", 400), $"the run did not end: {tv.Scene} after {flown} s\n" + string.Join("\n", tv.Log.Lines.TakeLast(30)));
         tv.Step();
-        keys = Stored();
+        keys = Stored(tv);
         var score = keys["score"];
         Assert.True(score >= 1);
         Assert.Equal((score, 1), (keys["bestScore"], keys["nowBestScore"]));
@@ -147,7 +150,7 @@ public sealed class WholeRunTests : IDisposable
         var prize = wheel.PiecesOfWheel[wheel.rewardIndex];
         Press(tv, phone, "Select", "WheelFinish");
         tv.Step();
-        keys = Stored();
+        keys = Stored(tv);
         var diamondPrize = prize.name == "diamond" ? prize.rewardAmount : 0;
         var starPrize = prize.name == "diamond" ? 0 : prize.rewardAmount;
         Assert.Equal((diamonds + diamondPrize, stars + starPrize), (keys["Diamond"], keys["Star"]));
@@ -179,6 +182,6 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal(new[] { "Selection", "Shop", "Tutorial", "GameScene", "Wheel", "WheelFinish", "Wheel", "GameOver", "Selection", "Home" },
             Screens(phone).SkipWhile(s => s == "Home").ToArray());
         Assert.Equal(score.ToString(), phone.Records.Single(r => r.screenName == "GameOver").screenValue);
-        Assert.Equal(score, Stored()["bestScore"]);
+        Assert.Equal(score, Stored(tv)["bestScore"]);
     }
 }

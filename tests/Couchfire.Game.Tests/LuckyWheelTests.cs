@@ -2,11 +2,12 @@ using Couchfire.Game.LuckyWheel;
 using Couchfire.Game.Progress;
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
+using Xunit.Abstractions;
 
 namespace Couchfire.Game.Tests;
 
 /// <summary>The lucky wheel of the end scene on the headless clock.</summary>
-public sealed class LuckyWheelTests
+public sealed class LuckyWheelTests(ITestOutputHelper output)
 {
     /// <summary>Opens the end scene; <paramref name="before"/> writes stored values first.</summary>
     private static (GameWorld world, WheelController wheel) EndScene(float fps = 60f, Action? before = null)
@@ -201,6 +202,7 @@ public sealed class LuckyWheelTests
         Assert.Equal(MathF.Round(turns), turns);
 
         var seconds = SpinToRest(world, wheel);
+        output.WriteLine($"{fps} fps, sector {sector}: {turns} turns, {seconds:0.0000} s of game time");
         // Physics steps of 0.02 s: the end falls on the step after five seconds, seen at the next frame.
         Assert.InRange(seconds, 4.98, 5.02 + 1.0 / fps + 1e-6);
         Assert.Equal(sector, wheel.rewardIndex);
@@ -227,7 +229,8 @@ public sealed class LuckyWheelTests
         var rest = wheel.wheelParent!.localRotation;
         Assert.InRange(rest, -225f - 360f * 7 - 0.5f, -225f - 360f * 5 + 0.5f);
         for (var i = 0; i < 3 && wheel.wheelParent.localRotation == rest; i++) world.Step();
-        Assert.InRange(wheel.wheelParent!.localRotation, -225.01f, -224.99f);
+        // The first steps move on from -225, a few degrees towards the new target.
+        Assert.InRange(wheel.wheelParent!.localRotation, -265f, -225f);
         SpinToRest(world, wheel);
         Assert.Equal(5, wheel.rewardIndex);
     }

@@ -23,8 +23,11 @@ public sealed class RunScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "preferences.json"), json.ToString());
     }
 
-    /// <summary>A click at a point of the 1920x1080 canvas, some seconds after the scene's first frame.</summary>
-    private readonly record struct Click(double at, int x, int y);
+    /// <summary>
+    /// A click at a point of the 1920x1080 canvas, some seconds after the scene's first frame, or
+    /// that long after the game printed <paramref name="after"/>.
+    /// </summary>
+    private readonly record struct Click(double at, int x, int y, string? after = null);
 
     /// <summary>What one run of the window printed and when, in seconds since the first frame of its scene.</summary>
     private sealed record Run(PngImage png, string log, double shotAt, double[] clickedAt)
@@ -44,7 +47,11 @@ public sealed class RunScreenshotTests : IDisposable
     /// longer on a busy machine, so a run that misses is repeated with the exit time corrected by
     /// what the miss measured, until <paramref name="ok"/> holds.
     /// </summary>
-    private Run Shoot(string name, string scene, double gap, Func<Run, bool> ok, params Click[] clicks)
+    private Run Shoot(string name, string scene, double gap, Func<Run, bool> ok, params Click[] clicks) =>
+        Shoot(name, scene, gap, ok, lateIsFine: false, clicks);
+
+    /// <summary>As above; with <paramref name="lateIsFine"/> a miss means the shot came too early, and the next run waits longer.</summary>
+    private Run Shoot(string name, string scene, double gap, Func<Run, bool> ok, bool lateIsFine, params Click[] clicks)
     {
         var exitAfter = gap + (clicks.Length > 0 ? clicks[0].at : 0) + 2.0;
         Run? last = null;
@@ -53,7 +60,7 @@ public sealed class RunScreenshotTests : IDisposable
             last = ShootOnce(name, scene, exitAfter, clicks);
             if (ok(last)) return last;
             var from = last.clickedAt.Length > 0 ? last.clickedAt[0] : 0;
-            exitAfter = Math.Max(0.5, exitAfter + gap - (last.shotAt - from));
+            exitAfter = Math.Max(0.5, exitAfter + gap - (last.shotAt - from)) + (lateIsFine ? 2.0 * (attempt + 1) : 0);
         }
         Assert.Fail($"{name}: no run met its condition; the last shot came {last!.shotAt:0.00} s after the first frame\n{last.log}");
         return last;
@@ -65,7 +72,9 @@ public sealed class RunScreenshotTests : IDisposable
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Ports of their own, so runs side by side with other window tests never meet.
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--scene", scene, "--seed", "7",
+                     "--web-port", FreePort().ToString(), "--ws-port", FreePort().ToString(), "--port", FreePort().ToString(),
                      "--screenshot", file, "--exit-after", exitAfter.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         var clock = new Stopwatch();
@@ -88,20 +97,43 @@ public sealed class RunScreenshotTests : IDisposable
                 if (e.Data.Contains("Screenshot saved", StringComparison.Ordinal)) shotAt = clock.Elapsed.TotalSeconds;
             }
         };
+        tv.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null || e.Data.StartsWith("ALSA", StringComparison.Ordinal)) return;
+            lock (log) log.AppendLine("stderr: " + e.Data);
+        };
         tv.BeginOutputReadLine();
         tv.BeginErrorReadLine();
+        bool Logged(string line)
+        {
+            lock (log) return log.ToString().Contains(line, StringComparison.Ordinal);
+        }
         var clicked = new List<double>();
         if (clicks.Length > 0)
         {
-            Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the scene did not start");
+            var waited = Stopwatch.StartNew();
+            while (!firstFrame.Wait(100) && !tv.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90)) { }
+            if (!firstFrame.IsSet)
+            {
+                lock (log) Assert.Fail($"the scene did not start (exited: {tv.HasExited})\n{log}");
+            }
             // Other window tests may run at the same time, their windows at the top left: find this
             // game's window by its process and move it to the bottom right, where the clicks land on it alone.
             var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", tv.Id.ToString()).Split('\n')[0];
             Xdotool("windowmove", "--sync", window, "640", "360");
             foreach (var c in clicks)
             {
-                var wait = c.at - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                if (c.after is { } line)
+                {
+                    var seen = Stopwatch.StartNew();
+                    while (seen.Elapsed < TimeSpan.FromSeconds(40) && !Logged(line)) Thread.Sleep(20);
+                    Thread.Sleep(TimeSpan.FromSeconds(c.at));
+                }
+                else
+                {
+                    var wait = c.at - clock.Elapsed.TotalSeconds;
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
                 // The default window is 1280x720: two thirds of the canvas.
                 Xdotool("windowraise", window);
                 // Come from elsewhere: a window that opened under a resting pointer only learns where it is from a move.
@@ -120,6 +152,15 @@ public sealed class RunScreenshotTests : IDisposable
         Assert.Equal(0, tv.ExitCode);
         Assert.True(File.Exists(file), "no screenshot\n" + log);
         lock (log) return new Run(PngImage.Load(file), log.ToString(), shotAt, clicked.ToArray());
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     private static string Xdotool(params string[] args)
@@ -200,7 +241,8 @@ public sealed class RunScreenshotTests : IDisposable
     [Fact]
     public void The_prize_popup_after_a_spin()
     {
-        var run = Shoot("wheel-popup", "EndScene", 6.5, r => r.BeforeShot("Reward amount") && r.BeforeShot("currentBtn: Claim"), new Click(0.3, SpinX, SpinY));
+        var run = Shoot("wheel-popup", "EndScene", 7.5, r => r.BeforeShot("Reward amount") && r.BeforeShot("currentBtn: Claim"), lateIsFine: true,
+            new Click(0.3, SpinX, SpinY));
         var png = run.png;
         // The popup's claim or back button sits in the middle under the prize.
         Assert.True(Count(png, 500, 490, 780, 560, (r, g, b) => r > 220 && g > 90 && b < 120) > 5000, "no popup button");
@@ -210,8 +252,8 @@ public sealed class RunScreenshotTests : IDisposable
     public void The_end_screen_after_a_claim_with_a_new_best()
     {
         Store(("score", 128), ("bestScore", 128), ("nowBestScore", 1), ("Diamond", 42), ("Star", 19), ("_currentSelectedSkin", 2));
-        var run = Shoot("end-screen-new-best", "EndScene", 10.5, r => r.BeforeShot("Claim reward") && r.BeforeShot("currentBtn: PlayAgain"),
-            new Click(0.3, SpinX, SpinY), new Click(6.6, ClaimX, ClaimY));
+        var run = Shoot("end-screen-new-best", "EndScene", 10.5, r => r.BeforeShot("Claim reward") && r.BeforeShot("currentBtn: PlayAgain"), lateIsFine: true,
+            new Click(0.3, SpinX, SpinY), new Click(0.4, ClaimX, ClaimY, after: "Reward amount"));
         var png = run.png;
         // The red "New best!" badge on the score card.
         Assert.True(Count(png, 440, 440, 620, 500, (r, g, b) => r > 200 && g < 100 && b < 120) > 1500, "no new-best badge");

@@ -115,7 +115,13 @@ public static class ProgressArt
     {
         const int w = 800, h = 220;
         var p = new Painter(w, h);
-        p.Glow(w / 2f, h / 2f, w / 2f, Palette.Sky.WithAlpha(0.35f));
+        // An oval glow that fades out well inside the picture's edges.
+        p.Shade((x, y) =>
+        {
+            var d = Vector2.Distance(new((x - w / 2f) / (w / 2f), (y - h / 2f) / (h / 2f)), Vector2.Zero);
+            var t = Math.Clamp(1f - d, 0f, 1f);
+            return Palette.Sky.WithAlpha(0.4f * t * t);
+        });
         p.Fill((x, y) => (Vector2.Distance(new((x - w / 2f) / 3.2f, y - 120), Vector2.Zero) - 56), Color.Hex(0x1A2550, 0.95f));
         p.Fill((x, y) => MathF.Abs(Vector2.Distance(new((x - w / 2f) / 3.2f, y - 112), Vector2.Zero) - 52) - 3, Palette.Sky.WithAlpha(0.9f));
         p.Fill((x, y) => (Vector2.Distance(new((x - w / 2f) / 3.2f, y - 112), Vector2.Zero) - 40), Color.Hex(0x4FD1FF, 0.25f));

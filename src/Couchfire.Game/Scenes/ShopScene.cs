@@ -29,7 +29,7 @@ public static class ShopScene
         {
             r.sprite = ProgressArt.Stand();
             r.sortingOrder = -50;
-        }).transform.localPosition = new Vector3(0, -2.1f, 0);
+        }).transform.localPosition = new Vector3(0, -1.75f, 0);
         // The preview copies this object's tilt.
         var skinOnScene = new GameObject("SkinOnScene");
         skinOnScene.transform.localRotation = 4f;
@@ -61,7 +61,7 @@ public static class ShopScene
         var select = Ui.Button(canvas, "SelectBuy", "Select", 960, 900, 600, 150, store.SelectCurrentSkin);
         var action = select.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         action.fontSize = 64;
-        var price = Ui.Text(select.transform, "Price", "", 110, 0, 200, 120, 64, Color.Hex(0x2A0F08), TextAlign.Right);
+        var price = Ui.Text(select.transform, "Price", "", 50, 0, 200, 120, 64, Color.Hex(0x2A0F08), TextAlign.Right);
         price.shadow = false;
         var starIcon = Ui.Image(select.transform, "StarIcon", 220, 0, 90, 90, UiArt.Star());
         store.buttonSelect = select;

@@ -20,8 +20,10 @@ public static class TutorialScene
 
         var map = Math.Clamp(SceneKit.MapSelector().selectedTextureIndex, 0, MapArt.Count - 1);
         var skin = Math.Clamp(PlayerPrefs.GetInt(PrefKeys.CurrentSelectedSkin), 0, SkinArt.Count - 1);
-        Ui.Image(canvas, "Craft", 1380, 110, 180, 99, SkinArt.Craft(skin));
-        Ui.Text(canvas, "RunLine", SkinArt.Names[skin] + " over " + MapArt.Names[map], 760, 200, 1000, 60, 38, Palette.Muted, TextAlign.Left);
+        // The craft and the warzone of this run, top right.
+        var run = Ui.Image(canvas, "Run", 1500, 110, 720, 120, ProgressArt.Tag(720, 120)).transform;
+        Ui.Image(run, "Craft", -250, 0, 170, 94, SkinArt.Craft(skin));
+        Ui.Text(run, "RunLine", SkinArt.Names[skin] + " over " + MapArt.Names[map], 80, 0, 480, 90, 42, Palette.Ink, TextAlign.Left);
 
         var countdown = Ui.Text(canvas, "Countdown", "", 960, 960, 900, 90, 60, Palette.Flame);
         var handOver = new GameObject("Tutorial");
