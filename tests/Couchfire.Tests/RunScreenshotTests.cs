@@ -3,12 +3,19 @@ using System.Text;
 
 namespace Couchfire.Tests;
 
+/// <summary>The pointer is one for the whole display: tests that move it run alone, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string Name = "Pointer";
+}
+
 /// <summary>
 /// The screens of a run in the real window: the map selection, the store, the wheel and the end
 /// screen, reached by stored progress and by clicks on the window as a player with a mouse would.
 /// </summary>
-// Windows share one display, and clicks go to whichever window is on top: one at a time.
-[Collection("window")]
+// Windows share one display and clicks go to whichever window is on top: these run alone.
+[Collection(PointerCollection.Name)]
 public sealed class RunScreenshotTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-run-").FullName;
