@@ -33,6 +33,9 @@ public sealed class WebSocketServerTransport : IDisposable
     public bool Listening { get; private set; }
     /// <summary>The port the listeners are bound to; 0 when not listening.</summary>
     public int ListeningPort { get; private set; }
+
+    /// <summary>Why the last start opened no listener; null while listening or before any start.</summary>
+    public ListenFailure? StartFailure { get; private set; }
     public string ServicePath => path;
 
     public IReadOnlyList<IPEndPoint> Endpoints
@@ -139,15 +142,17 @@ public sealed class WebSocketServerTransport : IDisposable
         var addresses = LocalAddresses.Resolve(host);
         if (addresses.Count == 0)
         {
+            StartFailure = new ListenFailure(host, port, SocketError.HostNotFound, "no address");
             events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{host}'"), gen);
             return;
         }
+        ListenFailure? failure = null;
         foreach (var address in addresses)
         {
             var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {
-                listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                // No ReuseAddress: on Linux it also shares the port with another program or TV.
                 if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.DualMode = false;
                 // A second family listens on the port the first one got.
                 var bindPort = port == 0 && listeners.Count > 0 ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : port;
@@ -157,6 +162,7 @@ public sealed class WebSocketServerTransport : IDisposable
             catch (SocketException e)
             {
                 listener.Dispose();
+                failure ??= new ListenFailure(LocalAddresses.Text(address), port, e.SocketErrorCode, e.Message);
                 events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{port}: {e.Message}"), gen);
                 continue;
             }
@@ -166,6 +172,7 @@ public sealed class WebSocketServerTransport : IDisposable
         lock (gate)
         {
             Listening = listeners.Count > 0;
+            StartFailure = Listening ? null : failure;
             ListeningPort = Listening ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : 0;
             if (Listening) events.Add(new WebSocketEvent(TransportEventKind.ServerOpen, null), gen);
         }
@@ -186,6 +193,7 @@ public sealed class WebSocketServerTransport : IDisposable
             connections.Clear();
             Listening = false;
             ListeningPort = 0;
+            StartFailure = null;
             generation = events.NextGeneration();
         }
         foreach (var c in doomed) End(c, WebSocketState.Closed, report: false);

@@ -19,6 +19,7 @@ public sealed class PairingPanelTests
         Port = port,
         Players = players,
         BackendUrl = backend,
+        WsPort = 0,
         GameId = "game-42",
         Clock = new ManualClock(),
     };
@@ -200,5 +201,17 @@ public sealed class PairingPanelTests
         for (var i = 0; i < xs.Count; i++)
             if (xs[i] && (i == 0 || !xs[i - 1])) runs++;
         return runs;
+    }
+
+    [Fact]
+    public void A_taken_browser_port_is_named_under_the_listening_line()
+    {
+        using var other = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        var wsPort = ((IPEndPoint)other.LocalEndpoint).Port;
+        var settings = new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = wsPort, GameId = "game-42", Clock = new ManualClock() };
+        var world = OpenPanel(settings);
+        var port = world.Server._tcpServer!.ListeningPort;
+        Assert.Equal($"Listening on 127.0.0.1, port {port}\nBrowser phones cannot join: port {wsPort} is in use by another program.", Label("ServerStatus").text);
     }
 }

@@ -84,4 +84,22 @@ public sealed class ListenFailureTests
         Assert.Null(server.StartFailure);
         Assert.Equal(port, server.ListeningPort);
     }
+
+    [Fact]
+    public void The_websocket_endpoint_refuses_a_taken_port_too_and_says_why()
+    {
+        using var first = new WebSocketServerTransport(new WebSocketSettings { Port = 0, LocalAddress = "127.0.0.1" });
+        first.Start();
+        Assert.True(first.Listening);
+        var port = first.ListeningPort;
+        using var second = new WebSocketServerTransport(new WebSocketSettings { Port = port, LocalAddress = "127.0.0.1" });
+        second.Start();
+        Assert.False(second.Listening);
+        Assert.Equal($"port {port} is in use by another program", second.StartFailure!.Describe());
+        first.Stop();
+        Assert.Null(first.StartFailure);
+        second.Start();
+        Assert.True(second.Listening, second.StartFailure?.Describe());
+        Assert.Null(second.StartFailure);
+    }
 }

@@ -38,7 +38,13 @@ public sealed class ServerStatus : Component
     {
         var server = MyController.Instance?.androidServer?._tcpServer;
         if (server is null) return ("", 0);
-        if (server.Listening) return ($"Listening on {MyController.Instance!.getMyIP()}, port {server.ListeningPort}", 1);
+        if (server.Listening)
+        {
+            var line = $"Listening on {MyController.Instance!.getMyIP()}, port {server.ListeningPort}";
+            // The browser phones' endpoint: its trouble is said too, though app phones can still join.
+            if (MyController.Instance.webServer?.endpoint?.StartFailure is { } web) line += $"\nBrowser phones cannot join: {web.Describe()}.";
+            return (line, 1);
+        }
         if (server.StartFailure is { } failure) return ($"Cannot accept phones: {failure.Describe()}.\nPress OK to try again.", -1);
         return ("Starting the controller server…", 0);
     }
