@@ -34,4 +34,8 @@ public sealed class Options
     public bool Autopilot { get; set; }
     public float? PauseAt { get; set; }
     public string? AudioOut { get; set; }
+    /// <summary>End the run once the screen is drawn with all its art.</summary>
+    public bool ExitWhenReady { get; set; }
+    /// <summary>End the run once a log line holding this text was written (and the screen is ready).</summary>
+    public string? ExitOn { get; set; }
 }

@@ -97,7 +97,8 @@ try
     var audio = options.Headless ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
     // A recording passes the sound on and finishes its file on the way out.
     if (options.AudioOut is { } wav) audio = new WavRecorder(audio, wav);
-    var engine = CouchfireGame.CreateEngine(settings, device, audio, log, dataDir, start);
+    var watched = ExitOptions.Watch(log, options, out var exitWhen);
+    var engine = CouchfireGame.CreateEngine(settings, device, audio, watched, dataDir, start);
     using GameHost host = options.Headless
         ? new HeadlessHost(engine) { ExitAfterSeconds = options.ExitAfterSeconds }
         : new DesktopHost(engine, new DesktopOptions
@@ -108,6 +109,7 @@ try
             ScreenshotPath = options.ScreenshotPath,
             ExitAfterSeconds = options.ExitAfterSeconds,
         });
+    host.ExitWhen = exitWhen;
     if (backend is not null) host.OnShutdown(() => StopBackend(backend));
     host.OnShutdown(() => (audio as IDisposable)?.Dispose());
     var code = host.Run();

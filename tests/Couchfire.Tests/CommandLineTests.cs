@@ -5,6 +5,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--exit-after", "--exit-after needs a value")]
+    [InlineData("--exit-on", "--exit-on needs a value")]
     [InlineData("--exit-after soon", "--exit-after: 'soon' is not a number of seconds")]
     [InlineData("--exit-after -1", "--exit-after: '-1' is not a number of seconds")]
     [InlineData("--window 1280", "--window: '1280' is not a size")]

@@ -27,7 +27,8 @@ public sealed class ScreenshotTests : IDisposable
         File.Delete(file);
         var args = new List<string> { "--data-dir", dir, "--screenshot", file };
         args.AddRange(extra);
-        if (!extra.Contains("--exit-after")) args.AddRange(new[] { "--exit-after", "1.5" });
+        // Ends as soon as the screen is drawn with its art; the time is only an upper bound.
+        if (!extra.Contains("--exit-after")) args.AddRange(new[] { "--exit-when-ready", "--exit-after", "60" });
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(file), $"no screenshot\n{stdout}\n{stderr}");
@@ -149,7 +150,9 @@ public sealed class ScreenshotTests : IDisposable
         var wsPort = FreePort();
         var png = Shoot("pairing-code", "--open-pairing", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--ws-port", wsPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--web-port", webPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "9");
+            "--web-port", webPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The address registration comes after both codes are shown.
+            "--exit-on", "SetServerIP: ", "--exit-after", "60");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
         Assert.False(string.IsNullOrEmpty(uuid));
@@ -174,7 +177,7 @@ public sealed class ScreenshotTests : IDisposable
         var port = FreePort();
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port.ToString(),
-                     "--screenshot", file, "--exit-after", "12" })
+                     "--screenshot", file, "--exit-on", "\"buttonName\":\"Select\"", "--exit-after", "60" })
             start.ArgumentList.Add(a);
         using var tv = System.Diagnostics.Process.Start(start)!;
         var listening = new ManualResetEventSlim();

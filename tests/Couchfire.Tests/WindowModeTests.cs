@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Couchfire.Tests;
 
 /// <summary>The window in its modes: the screenshot is the frame shown, and a minimised window never freezes the game.</summary>
+// Windows share one display, and keys and clicks go to whichever window is on top: one at a time.
+[Collection("window")]
 public sealed class WindowModeTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-mode-").FullName;

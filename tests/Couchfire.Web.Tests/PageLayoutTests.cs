@@ -161,6 +161,10 @@ public sealed class PageLayoutTests : IClassFixture<Chromium>
         await using var tv = await ScriptedTv.Start();
         await using var context = await chromium.Phone(landscape: true);
         var page = await Paired(context, tv);
+        await Show(page, tv, "Home", "menu");
+        await Chromium.Shot(page, "web-menu-landscape");
+        await Show(page, tv, "Shop", "shop");
+        await Chromium.Shot(page, "web-shop-landscape");
         await Show(page, tv, "GameScene", "game");
         await Chromium.Shot(page, "web-game-landscape");
 

@@ -40,6 +40,9 @@ public abstract class GameHost : IDisposable
     /// <summary>The real loop ends after this many seconds of wall time (the screenshot is taken then).</summary>
     public double? ExitAfterSeconds { get; set; }
 
+    /// <summary>Checked after every frame of the real loop: true ends the run there (the screenshot is taken of that frame).</summary>
+    public Func<bool>? ExitWhen { get; set; }
+
     /// <summary>Where the real loop saves a picture of its last frame; hosts without a picture ignore it.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -138,7 +141,7 @@ public abstract class GameHost : IDisposable
             while (!Engine.Finished && !stopRequested && !(StopOnSignals && StopSignal.Requested) && !cancel.IsCancellationRequested)
             {
                 RunFrame(frameTime);
-                var due = ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit;
+                var due = (ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit) || (ExitWhen?.Invoke() ?? false);
                 var shot = (due || Engine.Finished) && ScreenshotPath is not null && !ScreenshotTaken ? ScreenshotPath : null;
                 if (Present(shot)) ScreenshotTaken = true;
                 if (due) break;

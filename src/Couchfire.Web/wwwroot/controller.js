@@ -211,10 +211,10 @@
   function wireTap(b, word) {
     b.addEventListener("pointerdown", (e) => {
       e.preventDefault();
-      b.classList.add("down");
+      b.classList.add("held");
       press(word, false);
     });
-    const up = () => b.classList.remove("down");
+    const up = () => b.classList.remove("held");
     b.addEventListener("pointerup", up);
     b.addEventListener("pointercancel", up);
     b.addEventListener("pointerleave", up);
@@ -232,7 +232,7 @@
       if (!held) return;
       held = false;
       holds.delete(release);
-      b.classList.remove("down");
+      b.classList.remove("held");
       press(word, false);
     };
     b.addEventListener("pointerdown", (e) => {
@@ -241,7 +241,7 @@
       if (held) return;
       held = true;
       holds.add(release);
-      b.classList.add("down");
+      b.classList.add("held");
       press(word, true);
     });
     b.addEventListener("pointerup", release);
