@@ -101,9 +101,10 @@ public sealed unsafe class X11Buttons : IDisposable
     /// window under the pointer is this game's (asked of X itself: the raw events are the whole
     /// screen's, and the window library may not have heard yet that the pointer came in); a release always.
     /// </summary>
-    public void Poll(PressQueue queue)
+    public void Poll(PressQueue queue, Func<System.Numerics.Vector2, System.Numerics.Vector2> toCanvas)
     {
         bool? over = null;
+        var at = default(System.Numerics.Vector2?);
         if (disposed) return;
         while (pending(display) > 0)
         {
@@ -118,21 +119,30 @@ public sealed unsafe class X11Buttons : IDisposable
             var button = data is null ? 0 : *(int*)(data + 56);
             freeEventData(display, eventBuffer);
             if (button != 1) continue;
-            if (type == RawButtonPress && (over ??= PointerOverOurs())) queue.Pointer(true);
-            else if (type == RawButtonRelease) queue.Pointer(false);
+            if (over is null)
+            {
+                over = PointerOverOurs(out var x, out var y);
+                if (over == true) at = toCanvas(new System.Numerics.Vector2(x, y));
+            }
+            if (type == RawButtonPress && over == true) queue.Pointer(true, at);
+            else if (type == RawButtonRelease) queue.Pointer(false, at);
         }
     }
 
     /// <summary>True when the innermost window under the pointer belongs to this process.</summary>
-    private bool PointerOverOurs()
+    private bool PointerOverOurs(out int x, out int y)
     {
+        x = y = 0;
         var window = root;
         for (var depth = 0; depth < 16; depth++)
         {
             nuint rootReturn, child;
-            int x, y, winX, winY;
+            int rootX, rootY, winX, winY;
             uint buttons;
-            if (queryPointer(display, window, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0 || child == 0) break;
+            if (queryPointer(display, window, &rootReturn, &child, &rootX, &rootY, &winX, &winY, &buttons) == 0) break;
+            // Relative to the innermost window: the game's own coordinates when it is ours.
+            (x, y) = (winX, winY);
+            if (child == 0) break;
             window = child;
         }
         if (window == root) return false;

@@ -144,4 +144,29 @@ public sealed class PressQueueTests
         world.Step();
         Assert.Equal(1, clicked);
     }
+
+    [Fact]
+    public void A_click_lands_where_it_happened_even_if_the_pointer_position_has_not_caught_up()
+    {
+        var clicked = 0;
+        var world = new TestWorld(("Main", () =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var go = new GameObject("Button");
+            go.transform.SetParent(canvas.transform);
+            go.transform.position = new Vector3(500, 500, 0);
+            go.AddComponent<Image>(i => i.size = new Vector2(200, 100));
+            go.AddComponent<Button>().onClick.AddListener(() => clicked++);
+        }));
+        world.Step();
+        var input = world.Engine.Input;
+        // The window still reports where the pointer was before it moved onto the button.
+        input.PointerPosition = new Vector2(50, 50);
+        input.Presses.Pointer(true, new Vector2(520, 510));
+        input.Presses.Pointer(false, new Vector2(520, 510));
+        world.Step();
+        Assert.Equal(1, clicked);
+        Assert.Equal(new Vector2(520, 510), input.PointerPosition);
+    }
 }

@@ -93,9 +93,10 @@ public sealed class InputState
             now[(int)k] = true;
         }
         var wasHeld = pointerBefore;
-        var events = Presses.TakePointer(pointerBefore, out var down, out var up);
+        var events = Presses.TakePointer(pointerBefore, out var down, out var up, out var at);
         if (Presses.PointerEvents)
         {
+            if (at is { } point) PointerPosition = point;
             PointerHeld = events;
             PointerWentDown = down;
             PointerWentUp = up;

@@ -9,7 +9,7 @@ public sealed class PressQueue
 {
     private readonly object gate = new();
     private readonly List<KeyCode> keys = new();
-    private readonly List<bool> pointer = new();
+    private readonly List<(bool down, System.Numerics.Vector2? at)> pointer = new();
     private readonly List<KeyCode> later = new();
 
     /// <summary>Host: the key went down (it may be up again already).</summary>
@@ -18,10 +18,13 @@ public sealed class PressQueue
         lock (gate) keys.Add(key);
     }
 
-    /// <summary>Host: the pointer's button went down (true) or up (false).</summary>
-    public void Pointer(bool down)
+    /// <summary>
+    /// Host: the pointer's button went down (true) or up (false), where known at the canvas point
+    /// <paramref name="at"/> (the window's own pointer position may not have caught up yet).
+    /// </summary>
+    public void Pointer(bool down, System.Numerics.Vector2? at = null)
     {
-        lock (gate) pointer.Add(down);
+        lock (gate) pointer.Add((down, at));
     }
 
     /// <summary>True once the host has reported any pointer event: from then on the events, not the held flag, drive the pointer.</summary>
@@ -48,16 +51,17 @@ public sealed class PressQueue
     /// Plays the pointer events from <paramref name="held"/> on: at most one press and the release
     /// that follows it per frame, so the UI sees them in order. Returns the new held state.
     /// </summary>
-    internal bool TakePointer(bool held, out bool wentDown, out bool wentUp)
+    internal bool TakePointer(bool held, out bool wentDown, out bool wentUp, out System.Numerics.Vector2? at)
     {
         wentDown = wentUp = false;
+        at = null;
         lock (gate)
         {
             if (pointer.Count > 0) PointerEvents = true;
             var used = 0;
             for (; used < pointer.Count; used++)
             {
-                var down = pointer[used];
+                var (down, where) = pointer[used];
                 if (down)
                 {
                     if (wentDown || wentUp) break;
@@ -65,12 +69,15 @@ public sealed class PressQueue
                     {
                         held = true;
                         wentDown = true;
+                        at = where ?? at;
                     }
                 }
                 else if (held)
                 {
                     held = false;
                     wentUp = true;
+                    // A click is where it went down; a release alone is where it came up.
+                    if (!wentDown) at = where ?? at;
                     used++;
                     break;
                 }
