@@ -221,6 +221,8 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         SpinToRest(world, wheel);
         wheel.ClaimReward();
         Force(wheel, 5);
+        // A fixed draw for the spin's ease: the quick one moves the wheel within the first step.
+        GameRandom.InitState(2);
         wheel.TurnWheel();
         Assert.Equal(-225f, wheel.startAngle);
         // Left where the first spin put it (whole turns further) until the next physics step sets the start angle.

@@ -162,8 +162,10 @@ public static class GameScene
     /// <summary>A wrapping strip of two tiles, across the screen or along its bottom edge.</summary>
     private static void Layer(string name, Texture2D texture, bool onGround, int order, float speed)
     {
-        // 50 texture pixels per world unit: a 960-pixel tile spans the screen's 19.2 units.
-        var sprite = Sprite.Create(texture, 50f);
+        // 50 texture pixels per world unit: a 960-pixel tile spans the screen's 19.2 units. A strip
+        // is cut below its clear top rows: the software renderer pays for every pixel it blends.
+        var top = onGround ? FirstPaintedRow(texture) : 0;
+        var sprite = Sprite.Create(texture, new RectInt(0, top, texture.width, texture.height - top), new Vector2(0.5f, 0.5f), 50f);
         var size = sprite.worldSize;
         var strip = new GameObject(name);
         strip.transform.position = new Vector3(-9.6f + size.X / 2, onGround ? -5.4f - MapArt.ClearRows / 50f + size.Y / 2 : 0f, 0);
@@ -186,6 +188,15 @@ public static class GameScene
             p.speed = speed;
             p.tileWidth = size.X;
         });
+    }
+
+    private static int FirstPaintedRow(Texture2D t)
+    {
+        var px = t.pixels;
+        for (var y = 0; y < t.height - 1; y++)
+            for (var x = 0; x < t.width; x++)
+                if (px[(y * t.width + x) * 4 + 3] != 0) return Math.Max(0, y - 1);
+        return 0;
     }
 
     private static (Player craft, Transform firePoint, Transform muzzle) Craft(GameObject[] skins)

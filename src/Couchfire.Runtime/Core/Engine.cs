@@ -17,18 +17,11 @@ public sealed class Engine
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> startQueue = new();
     private readonly List<GameObject> objects = new();
-    private readonly List<GameObject> newObjects = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<(GameObject target, double due)> timedDestroys = new();
     private readonly List<GameObject> componentsDirty = new();
     private readonly Queue<bool> focusEvents = new();
     private readonly List<GameObject> subtree = new();
-    private int pendingLoad = -1;
-    private AsyncOperation? pendingAsync;
-    private int asyncFramesLeft;
-    private bool building;
-    private Scene buildingScene;
-    private int sceneHandles;
     private double fixedAccumulator;
     private bool objectsDirty;
     private bool quitHandled;
@@ -42,6 +35,7 @@ public sealed class Engine
         DataDirectory = options.DataDirectory;
         Prefs = new PreferenceStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "preferences.json"));
         Calls = new DelayedCalls(this);
+        Loader = new SceneLoader(this);
         Sequences = new Sequences(this);
         Physics = new Physics2DWorld();
         EventSystem = new EventSystem(this);
@@ -85,7 +79,7 @@ public sealed class Engine
     /// <summary>Components called every frame, and every physics step: only those that override the callback.</summary>
     internal (int perFrame, int perStep, int live) CallbackCounts => (updaters.Count, fixedUpdaters.Count, live.Count);
 
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene => Loader.ActiveScene;
     public bool Started { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool Terminated { get; private set; }
@@ -113,7 +107,7 @@ public sealed class Engine
     {
         if (Started) return;
         Started = true;
-        LoadNow(startScene);
+        Loader.LoadNow(startScene);
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds; <paramref name="draw"/> runs where drawing belongs.</summary>
@@ -217,22 +211,7 @@ public sealed class Engine
             destroyQueue.Clear();
         }
 
-        if (pendingAsync is not null && --asyncFramesLeft <= 0)
-        {
-            var op = pendingAsync;
-            pendingAsync = null;
-            pendingLoad = op.BuildIndex;
-            op.progress = 0.9f;
-            LoadNow(pendingLoad);
-            pendingLoad = -1;
-            op.Complete();
-        }
-        else if (pendingLoad >= 0)
-        {
-            var index = pendingLoad;
-            pendingLoad = -1;
-            LoadNow(index);
-        }
+        Loader.RunPending();
 
         Compact();
         // Written off the frame loop, at most a second after the change.
@@ -250,7 +229,7 @@ public sealed class Engine
         }
     }
 
-    private void Compact()
+    internal void Compact()
     {
         if (componentsDirty.Count > 0)
         {
@@ -267,87 +246,18 @@ public sealed class Engine
 
     // ---- scenes ----
 
-    internal void RequestLoad(int buildIndex)
-    {
-        pendingAsync = null;
-        pendingLoad = buildIndex;
-    }
+    internal SceneLoader Loader { get; }
 
-    internal AsyncOperation RequestLoadAsync(int buildIndex)
-    {
-        var op = new AsyncOperation(buildIndex);
-        pendingLoad = -1;
-        pendingAsync = op;
-        asyncFramesLeft = 2;
-        return op;
-    }
+    internal void RequestLoad(int buildIndex) => Loader.RequestLoad(buildIndex);
 
-    private void LoadNow(int buildIndex)
-    {
-        var entry = Scenes.Get(buildIndex);
-        if (entry is null)
-        {
-            Debug.Log($"Scene {buildIndex} is not in the build");
-            return;
-        }
-        // A scene load writes what changed before it, in the background.
-        Prefs.Flush(null);
+    internal AsyncOperation RequestLoadAsync(int buildIndex) => Loader.RequestLoadAsync(buildIndex);
 
-        // Everything of the old scene goes, except objects kept across loads.
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.destroyed && !go.keepAcrossLoads && go.transform.parent is null) DestroyNow(go);
-        }
-        Compact();
-        EventSystem.ClearSelectionIfGone();
-
-        buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
-        ActiveScene = buildingScene;
-        building = true;
-        try
-        {
-            entry.Build();
-        }
-        catch (Exception e)
-        {
-            Debug.Log($"Scene {entry.Name} failed to build: {e}");
-        }
-        finally
-        {
-            building = false;
-        }
-        WakeNewObjects();
-        SceneLoaded?.Invoke(ActiveScene);
-    }
-
-    private void WakeNewObjects()
-    {
-        if (newObjects.Count == 0) return;
-        var batch = newObjects.ToArray();
-        newObjects.Clear();
-        foreach (var go in batch) go.awaitingAwake = false;
-        foreach (var go in batch)
-        {
-            if (go.destroyed || !go.activeInHierarchy) continue;
-            var comps = go.components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (go.destroyed) break;
-                if (!comps[i].destroyed) Awaken(comps[i]);
-            }
-        }
-    }
+    internal void RaiseSceneLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
 
     internal void Register(GameObject go)
     {
         objects.Add(go);
-        go.scene = building ? buildingScene : ActiveScene;
-        if (building)
-        {
-            go.awaitingAwake = true;
-            newObjects.Add(go);
-        }
+        Loader.Register(go);
         go.SetActiveInHierarchyQuiet(true);
     }
 
@@ -480,9 +390,7 @@ public sealed class Engine
 
     internal GameObject Copy(GameObject original, Vector3 position, float rotation, Transform? parent)
     {
-        var wasBuilding = building;
-        building = true;
-        if (!wasBuilding) buildingScene = ActiveScene;
+        var wasBuilding = Loader.BeginBuilding();
         GameObject root;
         try
         {
@@ -490,13 +398,13 @@ public sealed class Engine
         }
         finally
         {
-            building = wasBuilding;
+            Loader.EndBuilding(wasBuilding);
         }
         if (parent is not null) root.transform.SetParent(parent, false);
         root.transform.position = position;
         root.transform.rotation = rotation;
         root.RefreshActive();
-        if (!wasBuilding) WakeNewObjects();
+        Loader.WakeIfOutermost(wasBuilding);
         return root;
     }
 

@@ -1,0 +1,141 @@
+namespace Couchfire.Runtime;
+
+/// <summary>
+/// Loading scenes for the engine: a load asked for during a frame happens at its end, a background
+/// load a couple of frames later; loading replaces every object of the active scene except those kept
+/// across loads. Objects made while a scene (or a copy) is being built wait and are woken together.
+/// </summary>
+internal sealed class SceneLoader(Engine engine)
+{
+    private readonly List<GameObject> newObjects = new();
+    private int pendingLoad = -1;
+    private AsyncOperation? pendingAsync;
+    private int asyncFramesLeft;
+    private bool building;
+    private Scene buildingScene;
+    private int sceneHandles;
+
+    public Scene ActiveScene { get; private set; }
+
+    public void RequestLoad(int buildIndex)
+    {
+        pendingAsync = null;
+        pendingLoad = buildIndex;
+    }
+
+    public AsyncOperation RequestLoadAsync(int buildIndex)
+    {
+        var op = new AsyncOperation(buildIndex);
+        pendingLoad = -1;
+        pendingAsync = op;
+        asyncFramesLeft = 2;
+        return op;
+    }
+
+    /// <summary>End of a frame: the load asked for, if any.</summary>
+    public void RunPending()
+    {
+        if (pendingAsync is not null && --asyncFramesLeft <= 0)
+        {
+            var op = pendingAsync;
+            pendingAsync = null;
+            pendingLoad = op.BuildIndex;
+            op.progress = 0.9f;
+            LoadNow(pendingLoad);
+            pendingLoad = -1;
+            op.Complete();
+        }
+        else if (pendingLoad >= 0)
+        {
+            var index = pendingLoad;
+            pendingLoad = -1;
+            LoadNow(index);
+        }
+    }
+
+    public void LoadNow(int buildIndex)
+    {
+        var entry = engine.Scenes.Get(buildIndex);
+        if (entry is null)
+        {
+            Debug.Log($"Scene {buildIndex} is not in the build");
+            return;
+        }
+        // A scene load writes what changed before it, in the background.
+        engine.Prefs.Flush(null);
+
+        // Everything of the old scene goes, except objects kept across loads.
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && !go.keepAcrossLoads && go.transform.parent is null) engine.DestroyNow(go);
+        }
+        engine.Compact();
+        engine.EventSystem.ClearSelectionIfGone();
+
+        buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
+        ActiveScene = buildingScene;
+        building = true;
+        try
+        {
+            entry.Build();
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"Scene {entry.Name} failed to build: {e}");
+        }
+        finally
+        {
+            building = false;
+        }
+        WakeNewObjects();
+        engine.RaiseSceneLoaded(ActiveScene);
+    }
+
+    /// <summary>A new object: it belongs to the scene being built (and waits to be woken) or to the active one.</summary>
+    public void Register(GameObject go)
+    {
+        go.scene = building ? buildingScene : ActiveScene;
+        if (building)
+        {
+            go.awaitingAwake = true;
+            newObjects.Add(go);
+        }
+    }
+
+    /// <summary>Objects made from here on wait to be woken together; returns whether building was already under way.</summary>
+    public bool BeginBuilding()
+    {
+        var was = building;
+        building = true;
+        if (!was) buildingScene = ActiveScene;
+        return was;
+    }
+
+    public void EndBuilding(bool wasBuilding) => building = wasBuilding;
+
+    /// <summary>Wakes what was made while building, unless an outer build will.</summary>
+    public void WakeIfOutermost(bool wasBuilding)
+    {
+        if (!wasBuilding) WakeNewObjects();
+    }
+
+    private void WakeNewObjects()
+    {
+        if (newObjects.Count == 0) return;
+        var batch = newObjects.ToArray();
+        newObjects.Clear();
+        foreach (var go in batch) go.awaitingAwake = false;
+        foreach (var go in batch)
+        {
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            var comps = go.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (go.destroyed) break;
+                if (!comps[i].destroyed) engine.Awaken(comps[i]);
+            }
+        }
+    }
+}
