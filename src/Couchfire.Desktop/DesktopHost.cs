@@ -175,9 +175,13 @@ public sealed unsafe class DesktopHost : GameHost
         input.SetHeld(KeyCode.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
         for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(ch));
 
-        if (viewport.Width > 0) input.PointerPosition = WindowToCanvas(Raylib.GetMousePosition());
+        var m = Raylib.GetMousePosition();
+        if (viewport.Width > 0)
+            input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
         presses ??= new DesktopPresses();
-        presses.Poll(input.Presses, WindowToCanvas);
+        presses.Poll(input.Presses);
+        if (presses.PressAt is { } at && viewport.Width > 0)
+            input.PointerPosition = new Vector2((at.X - viewport.X) / viewport.Width * CanvasW, (at.Y - viewport.Y) / viewport.Height * CanvasH);
         input.PointerInside = Raylib.IsCursorOnScreen();
         if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
@@ -343,10 +347,6 @@ public sealed unsafe class DesktopHost : GameHost
             else if (d is ParticleSystem ps) DrawParticles(ps, worldToCanvas, pixelsPerUnit);
         }
     }
-
-    /// <summary>A window point (the pointer) on the 1920x1080 canvas, through the letterbox.</summary>
-    private Vector2 WindowToCanvas(Vector2 m) =>
-        viewport.Width > 0 ? new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH) : m;
 
     private Vector2 toCanvasOrigin;
     private float toCanvasScale;

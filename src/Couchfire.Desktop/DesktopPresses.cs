@@ -11,15 +11,17 @@ public sealed class DesktopPresses : IDisposable
     /// <summary>False: no button events on this machine, so the host reports the button's state instead.</summary>
     public bool HasPointerEvents => buttons is not null;
 
-    /// <summary>Reads the presses since the last frame; <paramref name="toCanvas"/> turns a window point into a canvas point.</summary>
-    public void Poll(PressQueue queue, Func<System.Numerics.Vector2, System.Numerics.Vector2> toCanvas)
+    /// <summary>The pointer's place in the window at the last press of this poll, read from the display itself.</summary>
+    public System.Numerics.Vector2? PressAt => buttons?.PressAt;
+
+    public void Poll(PressQueue queue)
     {
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var code = Map((KeyboardKey)k);
             if (code != KeyCode.None) queue.Key(code);
         }
-        buttons?.Poll(queue, toCanvas);
+        buttons?.Poll(queue);
     }
 
     private static KeyCode Map(KeyboardKey key) => key switch

@@ -101,10 +101,13 @@ public sealed unsafe class X11Buttons : IDisposable
     /// window under the pointer is this game's (asked of X itself: the raw events are the whole
     /// screen's, and the window library may not have heard yet that the pointer came in); a release always.
     /// </summary>
-    public void Poll(PressQueue queue, Func<System.Numerics.Vector2, System.Numerics.Vector2> toCanvas)
+    /// <summary>Where the pointer was, in the game window's pixels, when the last press of a poll was taken; null when none was.</summary>
+    public System.Numerics.Vector2? PressAt { get; private set; }
+
+    public void Poll(PressQueue queue)
     {
         bool? over = null;
-        var at = default(System.Numerics.Vector2?);
+        PressAt = null;
         if (disposed) return;
         while (pending(display) > 0)
         {
@@ -119,29 +122,29 @@ public sealed unsafe class X11Buttons : IDisposable
             var button = data is null ? 0 : *(int*)(data + 56);
             freeEventData(display, eventBuffer);
             if (button != 1) continue;
-            if (over is null)
+            if (type == RawButtonPress && (over ??= PointerOverOurs()))
             {
-                over = PointerOverOurs(out var x, out var y);
-                if (over == true) at = toCanvas(new System.Numerics.Vector2(x, y));
+                queue.Pointer(true);
+                // The window library may not have seen the move that came just before the click.
+                PressAt = lastPointer;
             }
-            if (type == RawButtonPress && over == true) queue.Pointer(true, at);
-            else if (type == RawButtonRelease) queue.Pointer(false, at);
+            else if (type == RawButtonRelease) queue.Pointer(false);
         }
     }
 
+    private System.Numerics.Vector2 lastPointer;
+
     /// <summary>True when the innermost window under the pointer belongs to this process.</summary>
-    private bool PointerOverOurs(out int x, out int y)
+    private bool PointerOverOurs()
     {
-        x = y = 0;
         var window = root;
         for (var depth = 0; depth < 16; depth++)
         {
             nuint rootReturn, child;
-            int rootX, rootY, winX, winY;
+            int x, y, winX, winY;
             uint buttons;
-            if (queryPointer(display, window, &rootReturn, &child, &rootX, &rootY, &winX, &winY, &buttons) == 0) break;
-            // Relative to the innermost window: the game's own coordinates when it is ours.
-            (x, y) = (winX, winY);
+            if (queryPointer(display, window, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0) break;
+            lastPointer = new System.Numerics.Vector2(winX, winY);
             if (child == 0) break;
             window = child;
         }
