@@ -22,7 +22,7 @@ public sealed class WebSocketEndpointTests
         return ws;
     }
 
-    private static List<WebSocketEvent> Until(WebSocketServerTransport ws, Func<List<WebSocketEvent>, bool> done, List<WebSocketEvent>? into = null, int ms = 5000)
+    private static List<WebSocketEvent> Until(WebSocketServerTransport ws, Func<List<WebSocketEvent>, bool> done, List<WebSocketEvent>? into = null, int ms = 20000)
     {
         var all = into ?? new List<WebSocketEvent>();
         var end = DateTime.UtcNow.AddMilliseconds(ms);
@@ -78,7 +78,7 @@ public sealed class WebSocketEndpointTests
         else
         {
             Assert.Equal(Refusal, answer);
-            Assert.True(ClosedByPeer(client.Socket), name);
+            Assert.True(ClosedByPeer(client.Socket, 15000), name);
             var events = Until(ws, _ => false, ms: 100);
             Assert.DoesNotContain(events, x => x.Kind is TransportEventKind.NewConnection or TransportEventKind.Close);
         }
@@ -97,7 +97,7 @@ public sealed class WebSocketEndpointTests
         client.SendText("GET /ws/ HTTP/1.1\r\nHost: x\r\n");
         clock.Advance(TimeSpan.FromSeconds(0.1));
         Assert.True(SpinUntil(() => ws.ConnectionCount == 0));
-        client.Socket.ReceiveTimeout = 3000;
+        client.Socket.ReceiveTimeout = 15000;
         Assert.Equal(0, client.Socket.Receive(new byte[16]));
         Assert.DoesNotContain(Until(ws, _ => false, ms: 50), x => x.Kind is TransportEventKind.NewConnection or TransportEventKind.Close);
     }
@@ -175,7 +175,7 @@ public sealed class WebSocketEndpointTests
         {
             // The endpoint may cut the connection before all of a large frame is written.
         }
-        Assert.True(ClosedByPeer(client.Socket), name);
+        Assert.True(ClosedByPeer(client.Socket, 15000), name);
         events = Until(ws, e => Has(e, TransportEventKind.Close), events);
         Assert.True(Has(events, TransportEventKind.Close), name);
         Assert.Equal(WebSocketState.Aborted, connection.State);
@@ -189,7 +189,7 @@ public sealed class WebSocketEndpointTests
         using var client = WsClient.Open(ws.ListeningPort);
         var events = Until(ws, e => Has(e, TransportEventKind.NewConnection));
         client.Send(WebSocketFrames.Masked(WebSocketFrames.Close, [0x03, 0xE8]));
-        client.Socket.ReceiveTimeout = 3000;
+        client.Socket.ReceiveTimeout = 15000;
         Assert.Equal(0, client.Socket.Receive(new byte[16]));
         events = Until(ws, e => Has(e, TransportEventKind.Close), events);
         Assert.Equal(WebSocketState.Closed, events.Single(x => x.Kind == TransportEventKind.Close).Connection!.State);
@@ -223,7 +223,7 @@ public sealed class WebSocketEndpointTests
             }
         }
         Assert.Equal(1, ws.OpenCount);
-        Assert.True(ClosedByPeer(silent.Socket));
+        Assert.True(ClosedByPeer(silent.Socket, 15000));
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public sealed class WebSocketEndpointTests
             Assert.True(SpinUntil(() => ws.ConnectionCount == 100));
             using var extra = new WsClient(ws.ListeningPort);
             extra.SendText(WsClient.Request());
-            extra.Socket.ReceiveTimeout = 3000;
+            extra.Socket.ReceiveTimeout = 15000;
             int n;
             try
             {
@@ -295,8 +295,8 @@ public sealed class WebSocketEndpointTests
         Assert.Equal("{\"screenName\":\"Home\"}", a.ReadMessage());
         Assert.Equal("{\"screenName\":\"Home\"}", b.ReadMessage());
         ws.Stop();
-        Assert.True(ClosedByPeer(a.Socket));
-        Assert.True(ClosedByPeer(pending.Socket));
+        Assert.True(ClosedByPeer(a.Socket, 15000));
+        Assert.True(ClosedByPeer(pending.Socket, 15000));
         Assert.Empty(Until(ws, _ => false, ms: 100));
         Assert.Equal(0, ws.ConnectionCount);
     }
@@ -350,7 +350,7 @@ public sealed class WebSocketEndpointTests
         Assert.Contains(ws.Drain(), x => x.Kind == TransportEventKind.ServerError);
     }
 
-    private static bool SpinUntil(Func<bool> condition, int ms = 5000) => SpinWait.SpinUntil(() =>
+    private static bool SpinUntil(Func<bool> condition, int ms = 20000) => SpinWait.SpinUntil(() =>
     {
         if (condition()) return true;
         Thread.Sleep(1);

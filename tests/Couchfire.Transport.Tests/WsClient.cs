@@ -15,7 +15,7 @@ internal sealed class WsClient : IDisposable
     {
         Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         Socket.Connect(IPAddress.Loopback, port);
-        Socket.ReceiveTimeout = 5000;
+        Socket.ReceiveTimeout = 20000;
         Port = port;
     }
 

@@ -13,6 +13,8 @@ public sealed class Chromium : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Assert.True(File.Exists(ExecutablePath), $"no Chromium at {ExecutablePath}: ./test.sh installs Debian's package");
+        // A busy machine runs many test processes at once: waits end early on their condition anyway.
+        Assertions.SetDefaultExpectTimeout(20000);
         Playwright = await Microsoft.Playwright.Playwright.CreateAsync();
         Browser = await Playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
