@@ -35,8 +35,11 @@ public sealed class PhoneOptions
           --timeout SECONDS  bot: give up when not connected by then (default 30)
 
         Keys: arrows move (Up, Down, Previous, Next), Enter selects, R sends Ready,
-        U / D press and release BoostUp / BoostDown, G sends a game button by name,
-        C sends "close" (ends the TV game), Q quits this controller.
+        U / D press and release Hold up / Hold down, P pauses the game, G sends a game
+        button by name (type it, Enter sends, Esc cancels), C sends "close" (ends the
+        TV game; asks first), Q or Esc quits this controller (asks first: losing a
+        phone ends the pairing for every phone). The bottom line shows the player
+        number, the TV's screen and the last PING round trip.
         """;
 
     public static PhoneOptions Parse(string[] args)
@@ -54,7 +57,7 @@ public sealed class PhoneOptions
                     o.Port = port;
                     break;
                 case "--bind": o.Bind = Value(); break;
-                case "--device-id": o.DeviceId = Value(); break;
+                case "--device-id": o.DeviceId = Value().Replace(" ", "", StringComparison.Ordinal); break; // as the TV shows it, in groups
                 case "--backend": o.Backend = Value(); break;
                 case "--bot": o.Bot = BotStep.ParseScript(Value()); break;
                 case "--delay":

@@ -31,54 +31,46 @@ if (options.DeviceId is { } deviceId)
 }
 
 using var phone = new PhoneController(host, options.Port, options.Bind);
-phone.Said += line => Console.WriteLine(line);
-Console.WriteLine($"Couchfire.Phone: connecting to {host}:{options.Port}");
+var screen = new StatusLine(Console.Out, !Console.IsOutputRedirected);
+phone.Said += screen.Say;
+screen.Say($"Couchfire.Phone: connecting to {host}:{options.Port}");
 phone.Start();
 
 if (options.Bot is { } script) return RunBot(phone, script, options);
 
+// One reader owns every key; the main loop only takes what it queued.
 var keys = new System.Collections.Concurrent.ConcurrentQueue<ConsoleKeyInfo>();
-var interactive = !Console.IsInputRedirected;
-if (interactive)
+if (!Console.IsInputRedirected)
 {
-    Console.WriteLine("Keys: arrows, Enter = Select, R = Ready, U/D = boost, G = game button, C = close the TV game, Q = quit");
+    screen.Say(KeyReader.Help);
     new Thread(() =>
     {
         while (true) keys.Enqueue(Console.ReadKey(intercept: true));
     }) { IsBackground = true }.Start();
 }
-double? shownRtt = null;
+var reader = new KeyReader();
 while (true)
 {
     phone.Poll();
-    if (phone.LastRoundTripMs is { } rtt && rtt != shownRtt && Math.Abs(rtt - (shownRtt ?? 0)) > 0.5)
-    {
-        shownRtt = rtt;
-        Console.WriteLine($"PING {rtt:F1} ms  (player {phone.PlayerNumber}, screen {phone.Screen})");
-    }
     while (keys.TryDequeue(out var key))
     {
-        switch (key.Key)
+        var command = reader.Feed(key);
+        if (!string.IsNullOrEmpty(command.Note)) screen.Say(command.Note);
+        switch (command.Action)
         {
-            case ConsoleKey.UpArrow: phone.Press(StaticData.UpBtn); break;
-            case ConsoleKey.DownArrow: phone.Press(StaticData.DownBtn); break;
-            case ConsoleKey.RightArrow: phone.Press(StaticData.NextBtn); break;
-            case ConsoleKey.LeftArrow: phone.Press(StaticData.PreviousBtn); break;
-            case ConsoleKey.Enter: phone.Press(StaticData.SelectBtn); break;
-            case ConsoleKey.R: phone.Press(ProtocolWords.Ready); break;
-            case ConsoleKey.U: Tap(phone, ProtocolWords.BoostUp); break;
-            case ConsoleKey.D: Tap(phone, ProtocolWords.BoostDown); break;
-            case ConsoleKey.C: phone.Press(StaticData.CloseBtn); break;
-            case ConsoleKey.G:
-                Console.Write("game button name: ");
-                var name = Console.ReadLine();
-                if (!string.IsNullOrWhiteSpace(name)) phone.Press(name.Trim());
+            case PhoneAction.Press:
+                phone.Press(command.Button);
+                if (command.Button != StaticData.CloseBtn) screen.Say($"sent {command.Button}");
                 break;
-            case ConsoleKey.Q:
-            case ConsoleKey.Escape:
+            case PhoneAction.Tap:
+                Tap(phone, command.Button);
+                break;
+            case PhoneAction.Quit:
+                screen.Done();
                 return 0;
         }
     }
+    screen.Show(reader.Prompt ?? StatusLine.Status(phone.PlayerNumber, phone.Screen, phone.LastRoundTripMs));
     Thread.Sleep(5);
 }
 

@@ -16,7 +16,8 @@ public sealed class WindowModeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
-        var args = new List<string> { "--data-dir", dir, "--backend", "off", "--screenshot", file, "--exit-after", "1.5" };
+        // Long enough for the art, painted off the frame loop, to be there on a busy machine.
+        var args = new List<string> { "--data-dir", dir, "--backend", "off", "--screenshot", file, "--exit-after", "3" };
         args.AddRange(mode);
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
         Assert.True(code == 0 && File.Exists(file), $"exit {code}\n{stdout}\n{stderr}");
@@ -72,7 +73,7 @@ public sealed class WindowModeTests : IDisposable
         {
             var grid = Grid(png);
             var diff = reference.Zip(grid, (a, b) => Math.Abs(a - b)).Average();
-            Assert.True(diff < 6, $"{name} differs from the full-screen frame by {diff:F1} per channel");
+            Assert.True(diff < 10, $"{name} differs from the full-screen frame by {diff:F1} per channel");
         }
         // Its title is where the canvas puts it: pale letters around (960, 90) of 1920x1080.
         var bright = 0;

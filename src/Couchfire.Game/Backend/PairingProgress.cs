@@ -17,6 +17,8 @@ public sealed class PairingProgress : Component
     public Text? deviceIdCaption;
     public string runningText = "Registering this TV with the pairing service…";
     public string unreachableText = "The pairing service cannot be reached. Phones can still join by the address below.";
+    public string noBackendText = "No pairing service: phones join by the address";
+    private bool placeholderSet;
     private PairingChain shownState = (PairingChain)(-1);
     private string shownId = "\0";
 
@@ -32,6 +34,13 @@ public sealed class PairingProgress : Component
             progressPanel?.SetActive(visible);
             spinner?.SetActive(state == PairingChain.Running);
             if (progressText is not null) progressText.text = state == PairingChain.Unreachable ? unreachableText : runningText;
+        }
+        // Without a pairing service no code will come: the placeholder says how to join instead.
+        if (!api.backendEnabled && !placeholderSet && api.qrIMG is { alive: true } code && code.transform.childCount > 0
+            && code.transform.GetChild(0).gameObject.GetComponent<Text>() is { } placeholder)
+        {
+            placeholderSet = true;
+            placeholder.text = noBackendText;
         }
         var id = api.qrIMG is { alive: true, sprite: not null } ? api.uuid : "";
         if (id == shownId || deviceIdText is null) return;

@@ -36,8 +36,8 @@ public sealed class LeaderboardScreen : Component
         Ui.Text(box, "Title", "Leaderboard", 0, -370, 1000, 90, 68, Palette.Flame);
         const float top = -270, step = 66;
         Ui.Text(box, "RankHead", "RANK", -390, top, 160, 50, 28, Palette.Muted);
-        Ui.Text(box, "NameHead", "PLAYER", -250, top, 500, 50, 28, Palette.Muted, TextAlign.Left);
-        Ui.Text(box, "ScoreHead", "SCORE", 330, top, 300, 50, 28, Palette.Muted, TextAlign.Right);
+        Ui.Text(box, "NameHead", "PLAYER", -40, top, 500, 50, 28, Palette.Muted, TextAlign.Left);
+        Ui.Text(box, "ScoreHead", "SCORE", 310, top, 300, 50, 28, Palette.Muted, TextAlign.Right);
         var ranks = new Text[Rows];
         var names = new Text[Rows];
         var scores = new Text[Rows];
@@ -47,8 +47,8 @@ public sealed class LeaderboardScreen : Component
             var y = top + step * (i + 1);
             stripes[i] = Ui.Image(box, $"Stripe{i + 1}", 0, y, 980, step - 8, UiArt.Panel(980, (int)step - 8), Color.white.WithAlpha(i % 2 == 0 ? 0.55f : 0.3f));
             ranks[i] = Ui.Text(box, $"Rank{i + 1}", (i + 1).ToString(CultureInfo.InvariantCulture), -390, y, 160, step, 40, Palette.Muted);
-            names[i] = Ui.Text(box, $"Name{i + 1}", "", -250, y, 560, step, 40, Palette.Ink, TextAlign.Left);
-            scores[i] = Ui.Text(box, $"Score{i + 1}", "", 330, y, 300, step, 40, Palette.Ink, TextAlign.Right);
+            names[i] = Ui.Text(box, $"Name{i + 1}", "", -10, y, 560, step, 40, Palette.Ink, TextAlign.Left);
+            scores[i] = Ui.Text(box, $"Score{i + 1}", "", 310, y, 300, step, 40, Palette.Ink, TextAlign.Right);
         }
         var empty = Ui.Text(box, "EmptyNote", "No scores yet: finish a run to set the first one!", 0, top + step * 2.5f, 900, 60, 36, Palette.Ink);
         var panel = modal;

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+
+namespace Couchfire.Tests;
+
+/// <summary>
+/// The pairing panel in its states, with real reference phones on loopback: before and after each
+/// phone and a Ready, the server failing on a taken port, the backend's progress note. Looked at
+/// by a person; the checks here make sure each shot is of the state it is named after.
+/// </summary>
+public sealed class PairingScreenshotTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("couchfire-pairshot-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static Process Start(string dll, IEnumerable<string> args, Action<string>? onLine = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) onLine?.Invoke(e.Data);
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Runs a two-player TV on the pairing panel, lets <paramref name="phones"/> bots join, and shoots once they did.</summary>
+    private (PngImage png, string log) TwoPlayer(string name, params string[] phones)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
+        File.Delete(file);
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var log = new System.Text.StringBuilder();
+        var listening = new ManualResetEventSlim();
+        var joined = 0;
+        var exitAfter = phones.Length == 0 ? "3" : "16";
+        using var tv = Start(GameProcess.GameDll, new[] { "--data-dir", Path.Combine(dir, name), "--backend", "off", "--players", "two", "--open-pairing",
+            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", exitAfter }, line =>
+        {
+            lock (log) log.AppendLine(line);
+            if (line.Contains("OnTCPSOpen", StringComparison.Ordinal)) listening.Set();
+            if (line.Contains("New Connection", StringComparison.Ordinal)) Interlocked.Increment(ref joined);
+        });
+        var bots = new List<Process>();
+        try
+        {
+            Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not listen\n" + log);
+            for (var i = 0; i < phones.Length; i++)
+            {
+                bots.Add(Start(Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"),
+                    new[] { "--host", "127.0.0.1", "--port", port, "--bind", $"127.0.0.{i + 2}", "--bot", phones[i] + ",wait:25s", "--delay", "300" }));
+                var want = i + 1;
+                var end = DateTime.UtcNow.AddSeconds(30);
+                while (Volatile.Read(ref joined) < want && DateTime.UtcNow < end) Thread.Sleep(20);
+                Assert.True(Volatile.Read(ref joined) >= want, $"phone {want} did not join\n{log}");
+            }
+            Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(90)), "the TV did not end");
+        }
+        finally
+        {
+            foreach (var b in bots)
+            {
+                if (!b.HasExited) b.Kill();
+                b.Dispose();
+            }
+            if (!tv.HasExited) tv.Kill(true);
+        }
+        Assert.True(File.Exists(file), "no screenshot\n" + log);
+        lock (log) return (PngImage.Load(file), log.ToString());
+    }
+
+    /// <summary>Pixels of the seat badges' lit orange in the seats' area of a 1280x720 shot.</summary>
+    private static int LitSeats(PngImage png, int seat)
+    {
+        // Seats at canvas x 1045 and 1175, y 545: two thirds of that on the shot.
+        var cx = seat == 1 ? 697 : 783;
+        var n = 0;
+        for (var y = 340; y < 390; y++)
+        for (var x = cx - 25; x < cx + 25; x++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 200 && g is > 70 and < 150 && b < 90) n++;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Two_player_panel_before_any_phone()
+    {
+        var (png, _) = TwoPlayer("pairing-two-none");
+        Assert.True(LitSeats(png, 1) < 50 && LitSeats(png, 2) < 50, $"seats lit: {LitSeats(png, 1)}, {LitSeats(png, 2)}");
+    }
+
+    [Fact]
+    public void Two_player_panel_after_the_first_phone()
+    {
+        var (png, _) = TwoPlayer("pairing-two-first", "wait");
+        Assert.True(LitSeats(png, 1) > 300, $"seat 1 not lit ({LitSeats(png, 1)})");
+        Assert.True(LitSeats(png, 2) < 50, $"seat 2 lit ({LitSeats(png, 2)})");
+    }
+
+    [Fact]
+    public void Two_player_panel_with_both_phones_and_after_a_ready()
+    {
+        var (both, _) = TwoPlayer("pairing-two-both", "wait", "wait");
+        Assert.True(LitSeats(both, 1) > 300 && LitSeats(both, 2) > 300, $"seats: {LitSeats(both, 1)}, {LitSeats(both, 2)}");
+        var (ready, log) = TwoPlayer("pairing-two-ready", "wait", "Ready");
+        Assert.Contains("Ready", log);
+        Assert.True(LitSeats(ready, 1) > 300 && LitSeats(ready, 2) > 300);
+    }
+
+    [Fact]
+    public void The_panel_when_the_port_is_taken()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        var port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, "pairing-port-taken.png");
+        File.Delete(file);
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--backend", "off", "--open-pairing",
+            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", "2.5");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains($"Pairing panel: Cannot accept phones: port {port} is in use by another program.", stdout);
+        // The red dot beside the reason.
+        var png = PngImage.Load(file);
+        var red = 0;
+        for (var y = 0; y < png.Height; y++)
+        for (var x = 600; x < 720; x++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 220 && g < 120 && b < 110) red++;
+        }
+        Assert.True(red > 100, $"no red state dot ({red})");
+    }
+
+    [Fact]
+    public void The_backend_progress_note_while_the_tv_registers()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, "pairing-progress.png");
+        File.Delete(file);
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--open-pairing",
+            "--listen", "127.0.0.1", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--exit-after", "1.8");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(file));
+    }
+}
