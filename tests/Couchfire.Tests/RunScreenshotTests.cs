@@ -256,6 +256,18 @@ public sealed class RunScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void Confetti_falls_after_a_claim()
+    {
+        // The prize is claimed about 5.6 s after the spin; the shot comes a moment later, before the wheel goes.
+        var run = Shoot("wheel-claim-confetti", "EndScene", 6.3,
+            r => r.BeforeShot("Claim reward") && r.clickedAt.Length == 2 && r.shotAt - r.clickedAt[1] is > 0.1 and < 1.6,
+            new Click(0.3, SpinX, SpinY), new Click(0.3, ClaimX, ClaimY, after: "Reward amount"));
+        // Confetti is gold fading to pink, spread over the upper half of the screen.
+        var bits = Count(run.png, 0, 0, 1280, 360, (r, g, b) => r > 200 && g > 60 && b > 60 && Math.Abs(g - b) > 20);
+        Assert.True(bits > 400, $"{bits} confetti pixels");
+    }
+
+    [Fact]
     public void The_end_screen_after_a_claim_with_a_new_best()
     {
         Store(("score", 128), ("bestScore", 128), ("nowBestScore", 1), ("Diamond", 42), ("Star", 19), ("_currentSelectedSkin", 2));

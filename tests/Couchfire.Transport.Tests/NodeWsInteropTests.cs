@@ -75,3 +75,22 @@ public sealed class NodeWsInteropTests
         Assert.Equal(WebSocketState.Closed, events[^1].Connection!.State);
     }
 }
+
+public sealed class ClientAddressTests
+{
+    [Theory]
+    [InlineData("", "0.0.0.0")]
+    [InlineData("ipv4", "0.0.0.0")]
+    [InlineData("ipv6", "::")]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::1", "::1")]
+    [InlineData("localhost", "*")]
+    [InlineData("no-such-host.invalid", null)]
+    public async Task The_client_reads_its_remote_address_text(string text, string? expected)
+    {
+        var address = await TcpClientTransport.RemoteAddress(text);
+        if (expected is null) Assert.Null(address);
+        else if (expected == "*") Assert.True(address is not null && System.Net.IPAddress.IsLoopback(address));
+        else Assert.Equal(expected, address!.ToString());
+    }
+}

@@ -201,23 +201,32 @@ public static class EndScene
         var claimLabel = claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         popup.SetActive(false);
 
-        // Confetti falls over the whole screen, also after the wheel has gone.
-        var confetti = Ui.Node(canvas, "Confetti", 960, 200).AddComponent<ParticleSystem>(p =>
+        // Confetti bursts up from the middle and falls over the whole screen, also after the wheel has gone.
+        var confettiNode = Ui.Node(canvas, "Confetti", 960, 560);
+        ParticleSystem Confetti(GameObject on, uint colour) => on.AddComponent<ParticleSystem>(p =>
         {
             p.loop = false;
-            p.burstCount = 160;
-            p.emissionRate = 120f;
-            p.duration = 0.8f;
-            p.lifetime = 2.6f;
-            p.startSpeed = 900f;
-            p.startSize = 18f;
-            p.endSize = 10f;
-            p.startColor = Color.Hex(0xFFD36B);
-            p.endColor = Color.Hex(0xFF4FD8, 0.2f);
-            p.spreadDegrees = 160f;
+            p.burstCount = 70;
+            p.emissionRate = 60f;
+            p.duration = 0.5f;
+            p.lifetime = 3.2f;
+            p.startSpeed = 1250f;
+            p.startSize = 26f;
+            p.endSize = 16f;
+            p.startColor = Color.Hex(colour);
+            p.endColor = Color.Hex(colour, 0.5f);
+            p.spreadDegrees = 110f;
             p.directionDegrees = -90f;
-            p.gravity = -1400f;
-            p.shapeRadius = 200f;
+            p.gravity = -1100f;
+            p.shapeRadius = 120f;
+        });
+        var confetti = Confetti(confettiNode, 0xFFD36B);
+        var colours = new[] { 0xFF4FD8u, 0x4FD1FFu, 0x6CFF5Cu }
+            .Select((c, i) => Confetti(Ui.Node(confettiNode.transform, "Colour" + i), c)).ToArray();
+        confettiNode.AddComponent<ConfettiBurst>(b =>
+        {
+            b.main = confetti;
+            b.colours = colours;
         });
 
         var template = GameObject.CreateTemplate("Piece");
