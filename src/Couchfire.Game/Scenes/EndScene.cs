@@ -125,12 +125,12 @@ public static class EndScene
             e.newBestMark = mark.gameObject;
         });
 
-        var again = Ui.Button(canvas, "PlayAgain", "Play again", 700, 900, 480, 130, () =>
+        var again = Ui.Button(canvas, "PlayAgain", "Play again", 700, 912, 480, 130, () =>
         {
             end.playClickSound();
             switcher.ChangeSceneToMapSelection();
         });
-        var home = Ui.Button(canvas, "Home", "Home", 1220, 900, 360, 130, () =>
+        var home = Ui.Button(canvas, "Home", "Home", 1220, 912, 360, 130, () =>
         {
             end.playClickSound();
             switcher.ChangeSceneToMenu();
