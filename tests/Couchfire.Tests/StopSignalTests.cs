@@ -65,8 +65,10 @@ public sealed class StopSignalTests
             using var game = Running(dir, headless: true);
             Assert.True(game.WaitFor("Random seed: ", TimeSpan.FromSeconds(60)), game.Output);
             Assert.Equal(0, SendSignal(game.Process.Id, SIGINT));
-            Assert.Equal(0, SendSignal(game.Process.Id, SIGINT));
-            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(2)), "the game did not end:\n" + game.Output);
+            // Two signals sent back to back can reach the process as one: the second goes once the first is taken.
+            Assert.True(game.WaitFor("SIGINT, shutting down", TimeSpan.FromSeconds(30)) || game.Process.HasExited, game.Output);
+            SendSignal(game.Process.Id, SIGINT);
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(5)), "the game did not end:\n" + game.Output);
             game.Process.WaitForExit();
             // Either the second signal found the shutdown running (130), or the shutdown had already finished (0).
             Assert.Contains(game.Process.ExitCode, new[] { 0, 130 });

@@ -17,6 +17,10 @@ public sealed class BrowserCode : Component
     /// <summary>The port the page is served on; 0: no page.</summary>
     public int webPort;
     public int modulePixels = 10;
+    /// <summary>The app's code and its words: moved to the middle of the codes' area while this code is hidden.</summary>
+    public Transform[] appParts = Array.Empty<Transform>();
+    public float aloneShift = 215f;
+    private float[]? baseX;
     private string shown = "\0";
 
     /// <summary>The page's address as the code carries it, or empty while phones cannot use it.</summary>
@@ -29,6 +33,16 @@ public sealed class BrowserCode : Component
         return $"http://{host}:{webPort.ToString(CultureInfo.InvariantCulture)}/?ws={wsPort.ToString(CultureInfo.InvariantCulture)}";
     }
 
+    private void Place(bool both)
+    {
+        baseX ??= appParts.Select(t => t.localPosition.X).ToArray();
+        for (var i = 0; i < appParts.Length; i++)
+        {
+            var p = appParts[i].localPosition;
+            appParts[i].localPosition = new System.Numerics.Vector3(baseX[i] + (both ? 0f : aloneShift), p.Y, p.Z);
+        }
+    }
+
     public override void Update()
     {
         var ws = MyController.Instance?.webServer?.endpoint;
@@ -37,6 +51,7 @@ public sealed class BrowserCode : Component
         if (next == shown) return;
         shown = url = next;
         group?.SetActive(next.Length > 0);
+        Place(next.Length > 0);
         if (next.Length == 0) return;
         if (addressText is not null) addressText.text = next.Replace("http://", "", StringComparison.Ordinal);
         if (codeImage is null) return;

@@ -92,7 +92,7 @@ public static class LandingScene
     }
 
     /// <summary>The second code, beside the app's: the controller page for a phone's own browser.</summary>
-    private static void BrowserCodeArea(Transform codes, int webPort)
+    private static void BrowserCodeArea(Transform codes, int webPort, Transform[] appParts)
     {
         var group = Ui.Node(codes, "BrowserCode", 225, 0);
         var g = group.transform;
@@ -109,6 +109,7 @@ public static class LandingScene
             b.group = group;
             b.addressText = address;
             b.webPort = webPort;
+            b.appParts = appParts;
         });
     }
 
@@ -178,7 +179,7 @@ public static class LandingScene
         idCaption.enabled = false;
         var id = Ui.Text(codes.transform, "DeviceId", "", -215, 200, 440, 90, 32, Palette.Ink);
         id.lineSpacing = 1.2f;
-        BrowserCodeArea(codes.transform, settings.WebPort);
+        BrowserCodeArea(codes.transform, settings.WebPort, new[] { frame.transform, idCaption.transform, id.transform });
 
         // Right: what to do, who is in, the server, the backend.
         const float col = 440f;

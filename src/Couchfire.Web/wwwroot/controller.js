@@ -7,6 +7,7 @@
   const host = location.hostname.includes(":") ? `[${location.hostname}]` : (location.hostname || "127.0.0.1");
   const url = `ws://${host}:${wsPort}/${wsPath}/`;
   const PING_MS = 10000;
+  const ENDED_TEXT = "A phone left, or the game was stopped. Press OK on the TV remote to pair again; this page joins by itself.";
 
   const $ = (id) => document.getElementById(id);
   const pad = $("pad");
@@ -71,7 +72,7 @@
       releaseHolds();
       setLink("off");
       if (state.ended) notice("The TV ended the pairing",
-        "A phone left the game, so the TV went back to its pairing screen. Press OK on the TV remote to pair again; this page joins by itself.", true);
+        ENDED_TEXT, true);
       else if (state.opened) notice("Connection lost", "Reconnecting to the TV…", true);
       else notice("Waiting for the TV", "Press OK on the TV remote to open pairing, and stay on the TV's Wi-Fi network. This page keeps trying.", true);
       state.opened = false;
@@ -124,7 +125,7 @@
       case "Disconnect":
         state.ended = true;
         notice("The TV ended the pairing",
-          "A phone left the game, so the TV went back to its pairing screen. Press OK on the TV remote to pair again; this page joins by itself.", true);
+          ENDED_TEXT, true);
         break;
       case "GameID": case "sendPlayerProfile": case "LevelUp": break;
       default:
