@@ -180,6 +180,8 @@ public sealed unsafe class DesktopHost : GameHost
             input.PointerPosition = new Vector2((m.X - viewport.X) / viewport.Width * CanvasW, (m.Y - viewport.Y) / viewport.Height * CanvasH);
         presses ??= new DesktopPresses();
         presses.Poll(input.Presses);
+        if (presses.PressAt is { } at && viewport.Width > 0)
+            input.PointerPosition = new Vector2((at.X - viewport.X) / viewport.Width * CanvasW, (at.Y - viewport.Y) / viewport.Height * CanvasH);
         input.PointerInside = Raylib.IsCursorOnScreen();
         if (!presses.HasPointerEvents) input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 

@@ -11,6 +11,9 @@ public sealed class DesktopPresses : IDisposable
     /// <summary>False: no button events on this machine, so the host reports the button's state instead.</summary>
     public bool HasPointerEvents => buttons is not null;
 
+    /// <summary>The pointer's place in the window at the last press of this poll, read from the display itself.</summary>
+    public System.Numerics.Vector2? PressAt => buttons?.PressAt;
+
     public void Poll(PressQueue queue)
     {
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())

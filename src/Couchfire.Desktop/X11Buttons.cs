@@ -101,9 +101,13 @@ public sealed unsafe class X11Buttons : IDisposable
     /// window under the pointer is this game's (asked of X itself: the raw events are the whole
     /// screen's, and the window library may not have heard yet that the pointer came in); a release always.
     /// </summary>
+    /// <summary>Where the pointer was, in the game window's pixels, when the last press of a poll was taken; null when none was.</summary>
+    public System.Numerics.Vector2? PressAt { get; private set; }
+
     public void Poll(PressQueue queue)
     {
         bool? over = null;
+        PressAt = null;
         if (disposed) return;
         while (pending(display) > 0)
         {
@@ -118,10 +122,17 @@ public sealed unsafe class X11Buttons : IDisposable
             var button = data is null ? 0 : *(int*)(data + 56);
             freeEventData(display, eventBuffer);
             if (button != 1) continue;
-            if (type == RawButtonPress && (over ??= PointerOverOurs())) queue.Pointer(true);
+            if (type == RawButtonPress && (over ??= PointerOverOurs()))
+            {
+                queue.Pointer(true);
+                // The window library may not have seen the move that came just before the click.
+                PressAt = lastPointer;
+            }
             else if (type == RawButtonRelease) queue.Pointer(false);
         }
     }
+
+    private System.Numerics.Vector2 lastPointer;
 
     /// <summary>True when the innermost window under the pointer belongs to this process.</summary>
     private bool PointerOverOurs()
@@ -132,7 +143,9 @@ public sealed unsafe class X11Buttons : IDisposable
             nuint rootReturn, child;
             int x, y, winX, winY;
             uint buttons;
-            if (queryPointer(display, window, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0 || child == 0) break;
+            if (queryPointer(display, window, &rootReturn, &child, &x, &y, &winX, &winY, &buttons) == 0) break;
+            lastPointer = new System.Numerics.Vector2(winX, winY);
+            if (child == 0) break;
             window = child;
         }
         if (window == root) return false;
