@@ -3,8 +3,6 @@ using System.Diagnostics;
 namespace Couchfire.Tests;
 
 /// <summary>Key presses and clicks far shorter than a frame, sent to the real window as a remote or a script would.</summary>
-// Windows share one display, and keys and clicks go to whichever window is on top: one at a time.
-[Collection("window")]
 public sealed class QuickPressTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-press-").FullName;

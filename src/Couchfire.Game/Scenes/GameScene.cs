@@ -225,7 +225,7 @@ public static class GameScene
             p.endColor = Color.Hex(0x3FA8FF, 0f);
             p.playOnAwake = true;
         });
-        Child(go, "particleRemoving", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 90, 1.2f, 6f, Color.Hex(0xFFF1A0), Color.Hex(0xFF3B1C, 0f)));
+        Child(go, "particleRemoving", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 110, 1.0f, 5.5f, Color.Hex(0xFFFBE8), Color.Hex(0xFFB23F, 0f)));
         var firePoint = Child(go, "FirePoint", 0, 0).transform;
         var muzzle = Child(go, "BulletPos", 1.05f, -0.02f).transform;
         var craft = go.AddComponent<Player>(p =>
@@ -313,7 +313,7 @@ public static class GameScene
             p.endColor = trail.WithAlpha(0f);
             p.playOnAwake = true;
         });
-        var boom = Child(go, "Explosion", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 70, 0.55f, 3.2f, Color.Hex(0xFFF6D0), Color.Hex(0xFF5A1C, 0f)));
+        var boom = Child(go, "Explosion", 0, 0).AddComponent<ParticleSystem>(p => Explosion(p, 70, 0.5f, 3.4f, Color.Hex(0xFFFBE8), Color.Hex(0xFFB23F, 0f)));
         var sparks = Child(go, "Sparks", -0.3f, 0).AddComponent<ParticleSystem>(p => Explosion(p, 10, 0.25f, 4f, Color.white, Color.Hex(0xFFD34A, 0f)));
         var blast = go.AddComponent<AudioSource>(a =>
         {
