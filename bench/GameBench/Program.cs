@@ -101,7 +101,7 @@ internal static class Window
     }
 
     /// <summary>Warm-up, then the cap lifted (no frame limit, no vsync) for 2 s, then 60 frames a second for 3 s.</summary>
-    private sealed class Phases
+    private sealed class Phases(Action<bool> cap)
     {
         private int step;
         private double since;
@@ -116,7 +116,7 @@ internal static class Window
             {
                 if (since == 0) since = now;
                 if (now - since < 1.0) return;
-                Raylib.SetTargetFPS(0);
+                cap(false);
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 step = 1;
                 since = now;
@@ -125,7 +125,7 @@ internal static class Window
             else if (step == 1 && now - since >= 2.0)
             {
                 Figures["frame ms, cap lifted"] = (now - stamps[startFrame - 1]) * 1000 / (stamps.Count - startFrame);
-                Raylib.SetTargetFPS(60);
+                cap(true);
                 Raylib.SetWindowState(ConfigFlags.VSyncHint);
                 step = 2;
                 since = now;
@@ -152,7 +152,7 @@ internal static class Window
         Raylib.InitWindow(w, h, "empty");
         Raylib.SetTargetFPS(60);
         var stamps = new List<double>();
-        var phases = new Phases();
+        var phases = new Phases(capped => Raylib.SetTargetFPS(capped ? 60 : 0));
         while (!phases.Done && !Raylib.WindowShouldClose())
         {
             stamps.Add(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
@@ -175,7 +175,9 @@ internal static class Window
         {
             var table = CouchfireGame.CreateScenes(settings);
             var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new MemoryLogSink(), data, table.IndexOf("GameScene"));
-            var phases = new Phases();
+            // The game's host paces its own frames: lifting the cap means lifting its frame period.
+            DesktopHost? window = null;
+            var phases = new Phases(capped => window!.FrameDuration = capped ? 1f / 60 : 0f);
             figuresOut = phases.Figures;
             engine.SceneLoaded += _ =>
             {
@@ -193,6 +195,7 @@ internal static class Window
                 if (GameController.Instance is { gameIsPlayNow: false }) SceneManager.LoadScene("GameScene");
             };
             using var host = new DesktopHost(engine, new DesktopOptions { Width = w, Height = h, Title = "bench" });
+            window = host;
             host.Run();
         }
         finally
