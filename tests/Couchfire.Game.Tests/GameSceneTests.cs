@@ -434,8 +434,13 @@ public sealed class GameSceneTests
         world.Step();
         world.RunFor(0.99);
         Assert.Equal(0, Count<Bullet>());
-        world.RunFor(2.05);
-        var shots = GameObject.FindObjectsOfType<Bullet>();
+        // A shot fired early can be gone again by the end of the window: look at every frame.
+        var shots = new HashSet<Bullet>();
+        for (var i = 0; i < 123; i++)
+        {
+            world.Step();
+            shots.UnionWith(GameObject.FindObjectsOfType<Bullet>());
+        }
         Assert.NotEmpty(shots);
         Assert.All(shots, s => Assert.True(s.isEnemyBullet && s.speed < 0 && s.gameObject.CompareTag("Enemy")));
     }
