@@ -30,7 +30,10 @@ public sealed class PairingScreenshotTests : IDisposable
         {
             if (e.Data is not null) onLine?.Invoke(e.Data);
         };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) onLine?.Invoke("stderr: " + e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -47,13 +50,24 @@ public sealed class PairingScreenshotTests : IDisposable
         var listening = new ManualResetEventSlim();
         var joined = 0;
         var exitAfter = phones.Length == 0 ? "3" : "16";
-        using var tv = Start(GameProcess.GameDll, new[] { "--data-dir", Path.Combine(dir, name), "--backend", "off", "--players", "two", "--open-pairing",
+        Process StartTv() => Start(GameProcess.GameDll, new[] { "--data-dir", Path.Combine(dir, name), "--backend", "off", "--players", "two", "--open-pairing",
             "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", exitAfter }, line =>
         {
             lock (log) log.AppendLine(line);
             if (line.Contains("OnTCPSOpen", StringComparison.Ordinal)) listening.Set();
             if (line.Contains("New Connection", StringComparison.Ordinal)) Interlocked.Increment(ref joined);
         });
+        var tv = StartTv();
+        // A TV that ended before it listened (seen once on a busy display) is started once more; its output says why.
+        var started = Stopwatch.StartNew();
+        while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && started.Elapsed < TimeSpan.FromSeconds(60)) { }
+        if (!listening.IsSet && tv.HasExited)
+        {
+            lock (log) log.AppendLine($"-- the first TV ended with code {tv.ExitCode} before it listened; starting it again");
+            tv.Dispose();
+            tv = StartTv();
+        }
+        using var _ = tv;
         var bots = new List<Process>();
         try
         {
