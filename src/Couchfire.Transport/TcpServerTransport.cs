@@ -89,26 +89,11 @@ public sealed class TcpServerTransport : IDisposable
             events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{Settings.LocalAddress}'"), gen);
             return;
         }
-        ListenFailure? failure = null;
-        foreach (var address in addresses)
+        var opened = ListenerSockets.Open(addresses, Settings.Port, Settings.Backlog,
+            (address, e) => events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{Settings.Port}: {e.Message}"), gen),
+            out var failure);
+        foreach (var listener in opened)
         {
-            var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                // No ReuseAddress: on Linux it also shares the port, and a second TV on the same port
-                // would then get half of the phones. The runtime still lets a restart bind over the
-                // old run's TIME_WAIT connections.
-                if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.DualMode = false;
-                listener.Bind(new IPEndPoint(address, Settings.Port));
-                listener.Listen(Settings.Backlog);
-            }
-            catch (SocketException e)
-            {
-                listener.Dispose();
-                failure ??= new ListenFailure(LocalAddresses.Text(address), Settings.Port, e.SocketErrorCode, e.Message);
-                events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{Settings.Port}: {e.Message}"), gen);
-                continue;
-            }
             lock (gate) listeners.Add(listener);
             _ = AcceptLoop(listener, gen, token);
         }

@@ -146,26 +146,11 @@ public sealed class WebSocketServerTransport : IDisposable
             events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{host}'"), gen);
             return;
         }
-        ListenFailure? failure = null;
-        foreach (var address in addresses)
+        var opened = ListenerSockets.Open(addresses, port, Settings.Backlog,
+            (address, e) => events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{port}: {e.Message}"), gen),
+            out var failure);
+        foreach (var listener in opened)
         {
-            var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                // No ReuseAddress: on Linux it also shares the port with another program or TV.
-                if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.DualMode = false;
-                // A second family listens on the port the first one got.
-                var bindPort = port == 0 && listeners.Count > 0 ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : port;
-                listener.Bind(new IPEndPoint(address, bindPort));
-                listener.Listen(Settings.Backlog);
-            }
-            catch (SocketException e)
-            {
-                listener.Dispose();
-                failure ??= new ListenFailure(LocalAddresses.Text(address), port, e.SocketErrorCode, e.Message);
-                events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{port}: {e.Message}"), gen);
-                continue;
-            }
             lock (gate) listeners.Add(listener);
             _ = AcceptLoop(listener, gen, token);
         }
