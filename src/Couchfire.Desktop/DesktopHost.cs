@@ -369,7 +369,7 @@ public sealed unsafe class DesktopHost : GameHost
             DrawMaterial(r, material, mainTexture, at, pixelsPerUnit);
             return;
         }
-        if (r.sprite is not { } s) return;
+        if (r.sprite is not { } s || s.texture.pending) return;
         var tex = Upload(s.texture);
         var factor = pixelsPerUnit / s.pixelsPerUnit;
         var w = s.rect.width * factor * MathF.Abs(scale.X);
@@ -398,6 +398,7 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>A texture over the renderer's size, its offset and scale applied; a repeating texture scrolls without a seam.</summary>
     private void DrawMaterial(SpriteRenderer r, Material material, Runtime.Texture2D texture, Vector2 at, float pixelsPerUnit)
     {
+        if (texture.pending) return;
         var tex = Upload(texture);
         Raylib.SetTextureWrap(tex, texture.wrapMode switch
         {
@@ -431,6 +432,8 @@ public sealed unsafe class DesktopHost : GameHost
             Raylib.DrawRectangleRec(new Rectangle(x, dy, dw, dh), ToR(color));
             return;
         }
+        // Art still being painted draws as nothing (it would be transparent).
+        if (s.texture.pending) return;
         var tex = Upload(s.texture);
         var sw = vertical ? s.rect.width : s.rect.width * fill;
         var sh = vertical ? s.rect.height * fill : s.rect.height;

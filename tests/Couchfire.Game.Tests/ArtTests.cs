@@ -1,6 +1,7 @@
 using System.Numerics;
 using Couchfire.Game.Art;
 using Couchfire.Runtime;
+using Couchfire.TestKit;
 
 namespace Couchfire.Game.Tests;
 
@@ -89,6 +90,7 @@ public sealed class ArtTests
         // Handed out before painting finishes, at its final size, blank for now.
         Assert.Equal((64, 32), (sprite.texture.width, sprite.texture.height));
         Assert.Equal(0, sprite.texture.version);
+        Assert.True(sprite.texture.pending);
         Assert.All(sprite.texture.pixels, b => Assert.Equal(0, b));
         Assert.Same(sprite, ArtCache.Get(key, 64, 32, "test", _ => Interlocked.Increment(ref calls)));
         gate.Set();
@@ -142,5 +144,25 @@ public sealed class ArtTests
         Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(60)));
         Assert.Same(MapArt.Sky(2), MapArt.Sky(2));
         Assert.Same(SkinArt.Craft(5), SkinArt.Craft(5));
+    }
+
+    [Fact]
+    public void After_the_warm_up_no_scene_paints_or_synthesizes_on_the_frame_loop()
+    {
+        foreach (var piece in ArtWarmUp.Pieces()) piece();
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(60)));
+        var world = new GameWorld(startScene: 4);
+        foreach (var entry in world.Engine.Scenes.All)
+        {
+            SceneManager.LoadScene(entry.BuildIndex);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(entry.Name, world.Scene);
+            // A scene's objects take a few hundred kilobytes; one picture painted here (or music made)
+            // would take megabytes: pictures at a scene's own size are painted on workers.
+            Assert.True(bytes < 1_000_000, $"{entry.Name} allocated {bytes / 1e6:F2} MB on the frame loop");
+        }
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(60)));
     }
 }

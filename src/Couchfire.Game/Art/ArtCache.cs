@@ -60,7 +60,8 @@ public static class ArtCache
     public static Sprite Get(string key, int width, int height, string name, Action<Painter> paint, float pixelsPerUnit = 100f) =>
         Sprites.GetOrAdd(key, _ =>
         {
-            var texture = new Texture2D(width, height) { name = name };
+            var texture = Texture2D.Deferred(width, height);
+            texture.name = name;
             Interlocked.Increment(ref pending);
             ThreadPool.UnsafeQueueUserWorkItem(_ => Paint(texture, paint), null);
             return Sprite.Create(texture, pixelsPerUnit);
@@ -72,9 +73,7 @@ public static class ArtCache
         {
             var p = new Painter(texture.width, texture.height);
             paint(p);
-            var bytes = p.ToBytes();
-            Buffer.BlockCopy(bytes, 0, texture.pixels, 0, bytes.Length);
-            texture.Apply();
+            texture.SetPixels(p.ToBytes());
         }
         catch (Exception e)
         {

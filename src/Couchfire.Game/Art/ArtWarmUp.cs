@@ -6,7 +6,8 @@ namespace Couchfire.Game.Art;
 /// <summary>
 /// Paints the game's art at start-up on workers, before the scenes ask for it: every public piece of
 /// the art classes that takes no argument, one flag, or a map or skin number (classes with a
-/// <c>Count</c>). Pieces made at a size the scene chooses are painted when first asked for.
+/// <c>Count</c>), and every sound (a public clip property), so no scene synthesizes music on the frame
+/// loop. Pieces made at a size the scene chooses are painted on workers when first asked for.
 /// </summary>
 public static class ArtWarmUp
 {
@@ -26,6 +27,8 @@ public static class ArtWarmUp
             .Where(t => t is { IsAbstract: true, IsSealed: true, IsPublic: true } && t.Namespace == typeof(ArtWarmUp).Namespace && t != typeof(ArtWarmUp) && t != typeof(ArtCache));
         foreach (var type in art)
         {
+            foreach (var clip in type.GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => p.PropertyType == typeof(AudioClip)))
+                yield return () => clip.GetValue(null);
             var count = type.GetField("Count", BindingFlags.Public | BindingFlags.Static) is { IsLiteral: true } f && f.GetRawConstantValue() is int n ? n : 0;
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
             {

@@ -76,12 +76,18 @@ public static class EnemyArt
     });
 
     /// <summary>The armoured pod in three states: whole, cracked, nearly broken.</summary>
-    public static Sprite Armour(int hitsTaken) => Cached($"armour{Math.Clamp(hitsTaken, 0, 2)}", () =>
+    public static Sprite Armour(int hitsTaken)
     {
         var damage = Math.Clamp(hitsTaken, 0, 2);
-        const int w = 170, h = 140;
+        return ArtCache.Get($"enemy:armour{damage}", ArmourW, ArmourH, $"armour {damage}", p => PaintArmour(p, damage));
+    }
+
+    private const int ArmourW = 170, ArmourH = 140;
+
+    private static void PaintArmour(Painter p, int damage)
+    {
+        const int w = ArmourW, h = ArmourH;
         const float cx = w / 2f, cy = h / 2f;
-        var p = new Painter(w, h);
         p.Glow(cx, cy, 80, ArmourColor.WithAlpha(0.25f + 0.15f * damage));
         var hex = new Vector2[6];
         for (var k = 0; k < 6; k++)
@@ -108,8 +114,7 @@ public static class EnemyArt
             p.Line(new(cx + 14, cy + 8), new(cx + 44, cy + 44), 4, Color.Hex(0x1A1D24));
             p.Glow(cx - 30, cy - 30, 30, Color.Hex(0xFF5A2C, 0.7f));
         }
-        return Sprite.Create(p.ToTexture($"armour {damage}"));
-    });
+    }
 
     /// <summary>The player's bolt: a hot cyan streak.</summary>
     public static Sprite PlayerBolt() => Cached("bolt", () =>

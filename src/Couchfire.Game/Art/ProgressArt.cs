@@ -9,18 +9,15 @@ public static class ProgressArt
     private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("progress:" + key, make);
 
     /// <summary>The focus outline of a card: a thick bright rounded rectangle.</summary>
-    public static Sprite CardRing(int w, int h) => Cached($"cardring{w}x{h}", () =>
+    public static Sprite CardRing(int w, int h) => ArtCache.Get($"progress:cardring{w}x{h}", w, h, "card ring", p =>
     {
-        var p = new Painter(w, h);
         p.RoundRectOutline(2, 2, w - 4, h - 4, 44, 10, Color.white);
         p.RoundRectOutline(14, 14, w - 28, h - 28, 34, 3, Color.white.WithAlpha(0.45f));
-        return p.ToSprite("card ring");
     });
 
     /// <summary>A card face: the panel look with a coloured top band.</summary>
-    public static Sprite Card(int w, int h) => Cached($"card{w}x{h}", () =>
+    public static Sprite Card(int w, int h) => ArtCache.Get($"progress:card{w}x{h}", w, h, "card", p =>
     {
-        var p = new Painter(w, h);
         p.RoundRect(0, 0, w, h, 36, Color.Hex(0x131C3E, 0.97f));
         p.Shade((x, y) =>
         {
@@ -29,7 +26,6 @@ public static class ProgressArt
             return Color.Hex(0x2A3C7A, 0.5f * sheen * inside);
         });
         p.RoundRectOutline(0, 0, w, h, 36, 4, Color.white.WithAlpha(0.55f));
-        return p.ToSprite("card");
     });
 
     /// <summary>A padlock, for a map not yet bought.</summary>
@@ -61,18 +57,15 @@ public static class ProgressArt
     });
 
     /// <summary>A dark translucent tag behind a price.</summary>
-    public static Sprite Tag(int w, int h) => Cached($"tag{w}x{h}", () =>
+    public static Sprite Tag(int w, int h) => ArtCache.Get($"progress:tag{w}x{h}", w, h, "tag", p =>
     {
-        var p = new Painter(w, h);
         p.RoundRect(0, 0, w, h, h / 2f, Color.Hex(0x050814, 0.82f));
         p.RoundRectOutline(0, 0, w, h, h / 2f, 3, Color.Hex(0x7FE7FF, 0.8f));
-        return p.ToSprite("tag");
     });
 
     /// <summary>The select button of an owned skin: a green pill.</summary>
-    public static Sprite GreenButton(int w, int h) => Cached($"green{w}x{h}", () =>
+    public static Sprite GreenButton(int w, int h) => ArtCache.Get($"progress:green{w}x{h}", w, h, "green button", p =>
     {
-        var p = new Painter(w, h);
         p.Shade((x, y) =>
         {
             var inside = Painter.RoundRectDistance(x, y, 0, 0, w, h, h / 2f);
@@ -81,7 +74,6 @@ public static class ProgressArt
         });
         p.RoundRect(6, 4, w - 12, h * 0.42f, h / 2.6f, Color.white.WithAlpha(0.2f));
         p.RoundRectOutline(0, 0, w, h, h / 2f, 3, Color.Hex(0xD8FFE8, 0.9f));
-        return p.ToSprite("green button");
     });
 
     /// <summary>A round arrow button face, pointing left or right.</summary>
@@ -103,11 +95,9 @@ public static class ProgressArt
     });
 
     /// <summary>The round focus outline of an arrow button.</summary>
-    public static Sprite RoundRing(int s) => Cached($"roundring{s}", () =>
+    public static Sprite RoundRing(int s) => ArtCache.Get($"progress:roundring{s}", s, s, "round ring", p =>
     {
-        var p = new Painter(s, s);
         p.Ring(s / 2f, s / 2f, s / 2f - 7, 10, Color.white);
-        return p.ToSprite("round ring");
     });
 
     /// <summary>The display stand under the store's craft: a glowing disc seen from the side.</summary>

@@ -27,9 +27,8 @@ public static class StatusArt
     });
 
     /// <summary>A switched-off pill: flat grey, no warm glow, so "off" reads from across the room.</summary>
-    public static Sprite OffButton(int w, int h) => Cached($"offbutton{w}x{h}", () =>
+    public static Sprite OffButton(int w, int h) => ArtCache.Get($"status:offbutton{w}x{h}", w, h, "off button", p =>
     {
-        var p = new Painter(w, h);
         p.Shade((x, y) =>
         {
             var inside = Painter.RoundRectDistance(x, y, 0, 0, w, h, h / 2f);
@@ -37,6 +36,5 @@ public static class StatusArt
             return c.WithAlpha(Math.Clamp(0.5f - inside, 0f, 1f));
         });
         p.RoundRectOutline(0, 0, w, h, h / 2f, 3, Color.Hex(0xC9CEDD, 0.9f));
-        return p.ToSprite("off button");
     });
 }
