@@ -46,6 +46,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         this.engine = engine;
         this.options = options;
+        CodeWarmUp.Start(typeof(DesktopHost).Assembly);
         ExitAfterSeconds = options.ExitAfterSeconds;
         ScreenshotPath = options.ScreenshotPath;
         worldToCanvas = ToCanvas;

@@ -30,6 +30,9 @@ public static class CouchfireGame
         ResetStatics();
         // Art is painted on workers while the first scene is built.
         Art.ArtWarmUp.Start();
+        // And the code the scenes run is compiled on a thread of its own meanwhile.
+        CodeWarmUp.Start(typeof(CouchfireGame).Assembly, typeof(Engine).Assembly);
+        Transport.TransportWarmUp.Start();
         return new Engine(new EngineOptions
         {
             Scenes = CreateScenes(settings),

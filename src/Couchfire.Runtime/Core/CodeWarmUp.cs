@@ -1,0 +1,85 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Couchfire.Runtime;
+
+/// <summary>
+/// Compiles a game's code on a background thread at start-up, so that the first build of a scene
+/// (hundreds of methods run once) does not wait for the JIT on the frame loop.
+/// </summary>
+public static class CodeWarmUp
+{
+    private static readonly HashSet<Assembly> Started = new();
+
+    /// <summary>
+    /// Starts compiling every method of the assemblies, and of the assemblies of the same family
+    /// (the same first name part, "Couchfire.") that they reference, not yet started; returns at once.
+    /// </summary>
+    public static void Start(params Assembly[] assemblies)
+    {
+        Assembly[] fresh;
+        var all = assemblies.Concat(assemblies.SelectMany(Family)).Distinct();
+        lock (Started) fresh = all.Where(Started.Add).ToArray();
+        if (fresh.Length == 0) return;
+        var thread = new Thread(() => Compile(fresh)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static IEnumerable<Assembly> Family(Assembly assembly)
+    {
+        var prefix = assembly.GetName().Name?.Split('.')[0] + ".";
+        foreach (var name in assembly.GetReferencedAssemblies())
+        {
+            if (name.Name is null || !name.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            Assembly? loaded = null;
+            try
+            {
+                loaded = Assembly.Load(name);
+            }
+            catch (Exception)
+            {
+                // Not there: nothing to compile ahead.
+            }
+            if (loaded is not null) yield return loaded;
+        }
+    }
+
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>Compiles what can be compiled ahead: non-generic methods and constructors with a body. Returns how many.</summary>
+    public static int Compile(IEnumerable<Assembly> assemblies)
+    {
+        var count = 0;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t is not null).ToArray()!;
+            }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
+                    try
+                    {
+                        if (method.GetMethodBody() is null) continue;
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        count++;
+                    }
+                    catch (Exception)
+                    {
+                        // A method that cannot be prepared ahead is compiled when first called, as usual.
+                    }
+                }
+            }
+        }
+        return count;
+    }
+}
