@@ -17,6 +17,12 @@ namespace Couchfire.Desktop;
 /// </summary>
 public sealed unsafe class DesktopHost : GameHost
 {
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this one lacks the rectangles the library takes.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     private const int CanvasW = 1920;
     private const int CanvasH = 1080;
     private static readonly string[] FontPaths =
@@ -41,6 +47,7 @@ public sealed unsafe class DesktopHost : GameHost
     private DesktopPresses? presses;
     private bool opened;
     private Rectangle viewport;
+    private SteadyLayers? layers;
 
     public DesktopHost(Engine engine, DesktopOptions options) : base(engine)
     {
@@ -85,6 +92,9 @@ public sealed unsafe class DesktopHost : GameHost
 
     protected override void Draw() => DrawCanvas();
 
+    /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
+    public (int baseItems, int overlays, int compositions) LayerStats { get; private set; }
+
     protected override bool Present(string? screenshotPath)
     {
         // A frame that drew nothing (the game ended in it) still shows its bars.
@@ -102,15 +112,19 @@ public sealed unsafe class DesktopHost : GameHost
     {
         Raylib.BeginDrawing();
         drawing = true;
-        Raylib.ClearBackground(RColor.Black);
+        // The base covers the whole window, bars included: nothing to clear under it.
+        if (!fromLayer) Raylib.ClearBackground(RColor.Black);
         viewport = Letterbox();
         if (fromLayer)
         {
-            // The steady layer as it was composited: copied, not blended again.
-            Rlgl.SetBlendFactors(1, 0, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), Vector2.Zero, RColor.White);
-            Raylib.EndBlendMode();
+            // The steady base as it was composited: copied into the window as it is (a plain copy of
+            // the pixels, which a software renderer does far faster than drawing a textured quad).
+            var baseLayer = layers!.BaseTexture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, baseLayer.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, 0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
         BeginTransform();
         if (!fromLayer) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
@@ -205,15 +219,54 @@ public sealed unsafe class DesktopHost : GameHost
         drawables.Clear();
         foreach (var c in engine.Render.canvases) c.CollectDrawables(drawables);
         viewport = Letterbox();
-        var steady = cam is not null && WorldDrawsSomething() ? 0 : SteadyPrefix(background);
-        if (steady >= MinLayerItems)
-        {
-            if (!layerValid || layerItems != steady) ComposeLayer(steady, background);
-        }
-        else layerValid = false;
-        BeginCanvas(background, layerValid);
+        layers ??= new SteadyLayers(DrawItem, CanvasBounds, options.ComposeSteadyLayers);
+        layers.Prepare(drawables, cam is not null && WorldDrawsSomething(), background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
+        BeginCanvas(background, layers.BaseItems > 0);
         if (cam is not null) DrawWorld(cam);
-        for (var i = layerValid ? layerItems : 0; i < drawables.Count; i++) DrawItem(drawables[i]);
+        layers.DrawRest(drawables, viewport);
+    }
+
+    /// <summary>Where a widget can draw, in canvas units, a little generous; null for what is not a widget.</summary>
+    private Rectangle? CanvasBounds(Component d)
+    {
+        const float pad = 3f;
+        float x0, y0, x1, y1, turn;
+        (float x, float y, float w, float h) rect;
+        switch (d)
+        {
+            case Image img:
+                rect = img.canvasRect;
+                if (img.drawColor.a <= 0f || rect.w <= 0 || rect.h <= 0 || img.activeSprite is { texture.pending: true }) return new Rectangle(rect.x, rect.y, 0, 0);
+                (x0, y0, x1, y1) = (rect.x, rect.y, rect.x + rect.w, rect.y + rect.h);
+                turn = img.transform.rotation;
+                break;
+            case Text t:
+                rect = t.canvasRect;
+                if (string.IsNullOrEmpty(t.text)) return new Rectangle(rect.x, rect.y, 0, 0);
+                var size = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
+                var spacing = customFont ? 0f : size / 10f;
+                var lines = Wrap(t.text, size, spacing, rect.w);
+                var total = size * t.lineSpacing * (lines.Length - 1) + size;
+                var widest = 0f;
+                foreach (var line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
+                // Lines may reach past the rectangle (a long word, more lines than fit); the shadow sits below.
+                var over = MathF.Max(0, widest - rect.w);
+                var overY = MathF.Max(0, total - rect.h);
+                (x0, y0, x1, y1) = (rect.x - over, rect.y - overY, rect.x + rect.w + over, rect.y + rect.h + overY + size * 0.1f);
+                turn = t.transform.rotation;
+                break;
+            default:
+                return null;
+        }
+        if (turn != 0f)
+        {
+            // Turned about the rectangle's centre: the box of the turned corners.
+            var c = new Vector2(rect.x + rect.w / 2, rect.y + rect.h / 2);
+            var r = MathF.Sqrt((x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0)) / 2 + MathF.Max(MathF.Abs(c.X - (x0 + x1) / 2), MathF.Abs(c.Y - (y0 + y1) / 2));
+            (x0, y0, x1, y1) = (c.X - r, c.Y - r, c.X + r, c.Y + r);
+        }
+        return new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
     }
 
     private void DrawItem(Component d)
@@ -221,86 +274,6 @@ public sealed unsafe class DesktopHost : GameHost
         if (d is Image img) DrawImage(img);
         else if (d is Text txt) DrawText(txt);
         else if (d is ParticleSystem ps) DrawParticles(ps, static p => p, 1f);
-    }
-
-    // ---- the steady layer ----
-    // What a menu shows hardly changes from frame to frame: the backdrop, the panels, most labels.
-    // The leading run of widgets that looked the same for two frames is composited once into a
-    // picture of the window's size and drawn as one quad; only what follows it (a pulsing focus,
-    // a spinner) is drawn each frame. A change in that run composites it again.
-
-    private const int MinLayerItems = 2;
-    private RenderTexture2D layer;
-    private bool layerValid;
-    private int layerItems;
-    private long layerKey;
-    private long[] signatures = Array.Empty<long>();
-    private int[] unchangedFor = Array.Empty<int>();
-    private int signatureCount;
-    private long uniqueSignature;
-
-    /// <summary>How many leading widgets have drawn the same for at least two frames (and the layer's key is the same).</summary>
-    private int SteadyPrefix(Runtime.Color background)
-    {
-        var n = drawables.Count;
-        if (signatures.Length < n)
-        {
-            Array.Resize(ref signatures, Math.Max(n, signatures.Length * 2));
-            Array.Resize(ref unchangedFor, signatures.Length);
-        }
-        var key = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        if (key != layerKey)
-        {
-            layerKey = key;
-            layerValid = false;
-        }
-        var prefix = -1;
-        for (var i = 0; i < n; i++)
-        {
-            var sig = Signature(drawables[i]);
-            var same = i < signatureCount && signatures[i] == sig;
-            unchangedFor[i] = same ? unchangedFor[i] + 1 : 0;
-            signatures[i] = sig;
-            if (prefix < 0 && unchangedFor[i] < 2) prefix = i;
-        }
-        signatureCount = n;
-        return prefix < 0 ? n : prefix;
-    }
-
-    /// <summary>Everything that decides how a widget looks; a particle effect never counts as steady.</summary>
-    private long Signature(Component d)
-    {
-        var h = new HashCode();
-        h.Add(RuntimeHelpers.GetHashCode(d));
-        switch (d)
-        {
-            case Image img:
-                h.Add(img.canvasRect);
-                h.Add(img.drawColor);
-                h.Add(img.activeSprite);
-                h.Add(img.activeSprite?.texture.version ?? -1);
-                h.Add(img.type);
-                h.Add(img.fillAmount);
-                h.Add(img.fillMethod);
-                h.Add(img.preserveAspect);
-                h.Add(img.transform.rotation);
-                break;
-            case Text t:
-                h.Add(t.text);
-                h.Add(t.canvasRect);
-                h.Add(t.fontSize);
-                h.Add(t.transform.lossyScale.Y);
-                h.Add(t.drawColor);
-                h.Add(t.alignment);
-                h.Add(t.verticalAlignment);
-                h.Add(t.lineSpacing);
-                h.Add(t.shadow);
-                h.Add(t.transform.rotation);
-                break;
-            default:
-                return --uniqueSignature;
-        }
-        return h.ToHashCode();
     }
 
     private bool WorldDrawsSomething()
@@ -311,27 +284,6 @@ public sealed unsafe class DesktopHost : GameHost
             if (d is ParticleSystem ps && ps.Live.Length > 0) return true;
         }
         return false;
-    }
-
-    private void ComposeLayer(int items, Runtime.Color background)
-    {
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
-        if (layer.Id == 0 || layer.Texture.Width != w || layer.Texture.Height != h)
-        {
-            if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
-            layer = Raylib.LoadRenderTexture(w, h);
-        }
-        Raylib.BeginTextureMode(layer);
-        Raylib.ClearBackground(RColor.Black);
-        BeginTransform();
-        Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
-        for (var i = 0; i < items; i++) DrawItem(drawables[i]);
-        Raylib.EndScissorMode();
-        Raylib.EndMode2D();
-        Raylib.EndTextureMode();
-        layerValid = true;
-        layerItems = items;
     }
 
     private void DrawWorld(Camera cam)
@@ -547,7 +499,7 @@ public sealed unsafe class DesktopHost : GameHost
         return gpu;
     }
 
-    private static RColor ToR(Runtime.Color c) =>
+    internal static RColor ToR(Runtime.Color c) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
     protected override void Close()
@@ -559,7 +511,8 @@ public sealed unsafe class DesktopHost : GameHost
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
         if (customFont) Raylib.UnloadFont(font);
-        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+        layers?.Dispose();
+        layers = null;
         Raylib.CloseWindow();
     }
 }

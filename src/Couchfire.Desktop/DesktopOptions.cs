@@ -9,4 +9,6 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     public double? ExitAfterSeconds { get; init; }
     public string Title { get; init; } = "Couchfire";
+    /// <summary>Widgets that stay the same are drawn from pictures composited once; off draws every widget every frame.</summary>
+    public bool ComposeSteadyLayers { get; init; } = true;
 }

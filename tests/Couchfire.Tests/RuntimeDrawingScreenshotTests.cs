@@ -5,20 +5,23 @@ namespace Couchfire.Tests;
 /// <summary>The runtime's drawing in the real window, on a test scene: scrolling texture, draw order, effects, turned labels.</summary>
 public sealed class RuntimeDrawingScreenshotTests
 {
-    private static PngImage Shoot(string name, float offset, double exitAfter)
+    private static PngImage Shoot(string name, float offset, double exitAfter, params string[] extra) => Shoot(name, offset, exitAfter, out _, extra);
+
+    private static PngImage Shoot(string name, float offset, double exitAfter, out string output, params string[] extra)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RuntimeShowcase.dll"));
-        foreach (var a in new[] { "--screenshot", file, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offset", offset.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "--screenshot", file, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offset", offset.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
         Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        output = stdout.Result;
         return PngImage.Load(file);
     }
 
@@ -105,5 +108,31 @@ public sealed class RuntimeDrawingScreenshotTests
         var sxx = points.Sum(p => (p.x - mx) * (p.x - mx));
         var syy = points.Sum(p => (p.y - my) * (p.y - my));
         return sxy / Math.Sqrt(sxx * syy);
+    }
+
+    [Fact]
+    public void Steady_widgets_drawn_from_composited_pictures_look_as_when_drawn_one_by_one()
+    {
+        var layered = Shoot("runtime-widgets-layered", 0f, 1.2, out var stats, "--widgets", "on");
+        var direct = Shoot("runtime-widgets-direct", 0f, 1.2, out _, "--widgets", "on", "--layers", "off");
+        // The steady widgets under the counter came from the base picture, those over it from overlays.
+        var m = System.Text.RegularExpressions.Regex.Match(stats, @"layers: base (\d+) overlays (\d+)");
+        Assert.True(m.Success, stats);
+        Assert.True(int.Parse(m.Groups[1].Value) >= 3 && int.Parse(m.Groups[2].Value) >= 1, stats);
+
+        // Everywhere but the counter (which shows another frame number): the same colours, give or take rounding.
+        var k = layered.Width / 1920.0;
+        int x0 = (int)(760 * k) - 4, y0 = (int)(470 * k) - 4, x1 = (int)((760 + 400) * k) + 4, y1 = (int)((470 + 140) * k) + 4;
+        var worst = 0;
+        var where = (0, 0);
+        for (var y = 0; y < layered.Height; y++)
+            for (var x = 0; x < layered.Width; x++)
+            {
+                if (x >= x0 && x < x1 && y >= y0 && y < y1) continue;
+                var (a, b) = (layered.Pixel(x, y), direct.Pixel(x, y));
+                var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+                if (d > worst) (worst, where) = (d, (x, y));
+            }
+        Assert.True(worst <= 3, $"differs by {worst} at {where}");
     }
 }

@@ -7,10 +7,14 @@ using Color = Couchfire.Runtime.Color;
 // A test scene of the runtime's drawing in the real window: a repeating backdrop at a given texture
 // offset, two sprites with the same order (the later one on top, every frame), effects in the world
 // and on the canvas, and a turned label and picture on the canvas.
-// Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X]
+// With --widgets, a screen of overlapping canvas widgets instead (one of them a frame counter), drawn
+// with or without composited layers (--layers off); the layer use of the last frame is printed.
+// Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
+var widgets = false;
+var layers = true;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -18,13 +22,67 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--screenshot": shot = args[i + 1]; break;
         case "--exit-after": exitAfter = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--offset": offset = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--widgets": widgets = args[i + 1] == "on"; break;
+        case "--layers": layers = args[i + 1] != "off"; break;
     }
 }
 
-var table = new SceneTable().Add("Showcase", () => Showcase.Build(offset));
+var table = new SceneTable().Add("Showcase", () => { if (widgets) Widgets.Build(); else Showcase.Build(offset); });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = 1280, Height = 720, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase" });
-return host.Run();
+using var host = new DesktopHost(engine, new DesktopOptions { Width = 1280, Height = 720, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers });
+var code = host.Run();
+var (baseItems, overlays, compositions) = host.LayerStats;
+Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
+return code;
+
+/// <summary>Overlapping see-through widgets under and over a counter that changes every frame.</summary>
+static class Widgets
+{
+    /// <summary>Where the counter draws, in canvas units: the one place the two ways may differ.</summary>
+    public const float TickerX = 760, TickerY = 470, TickerW = 400, TickerH = 140;
+
+    public static void Build()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Box(canvas, "Ground", 960, 540, 1920, 1080, Color.Hex(0x0B1020));
+        Box(canvas, "PanelA", 700, 400, 1000, 600, Color.Hex(0x2563EB).WithAlpha(0.55f));
+        Box(canvas, "PanelB", 1100, 600, 900, 500, Color.Hex(0xF59E0B).WithAlpha(0.45f));
+        Label(canvas, "Title", 960, 120, 1400, 140, "STEADY UNDER", 96, 0xF8FAFC, 0f);
+        var ticker = Label(canvas, "Ticker", TickerX + TickerW / 2, TickerY + TickerH / 2, TickerW, TickerH, "0", 80, 0xFDE047, 0f);
+        ticker.gameObject.AddComponent<Ticker>();
+        // Over the counter: see-through pieces overlapping each other and the counter's neighbours.
+        Box(canvas, "GlassA", 600, 800, 700, 300, Color.Hex(0x22C55E).WithAlpha(0.5f));
+        Box(canvas, "GlassB", 900, 850, 600, 260, Color.Hex(0xE11D48).WithAlpha(0.4f));
+        Label(canvas, "Over", 750, 820, 900, 120, "STEADY OVER", 88, 0xFFFFFF, 0f);
+        var turned = Box(canvas, "Turned", 1500, 300, 420, 120, Color.Hex(0xA855F7).WithAlpha(0.7f));
+        turned.transform.localRotation = -20f;
+        Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
+    }
+
+    private static Image Box(GameObject canvas, string name, float x, float y, float w, float h, Color c)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        go.transform.localPosition = new Vector3(x, y, 0);
+        return go.AddComponent<Image>(i => { i.color = c; i.size = new Vector2(w, h); });
+    }
+
+    private static Text Label(GameObject canvas, string name, float x, float y, float w, float h, string text, int size, uint rgb, float turn)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        go.transform.localPosition = new Vector3(x, y, 0);
+        go.transform.localRotation = turn;
+        return go.AddComponent<Text>(t => { t.text = text; t.fontSize = size; t.size = new Vector2(w, h); t.color = Color.Hex(rgb); });
+    }
+
+    private sealed class Ticker : Component
+    {
+        private int frames;
+        public override void Update() => GetComponent<Text>()!.text = (++frames).ToString(CultureInfo.InvariantCulture);
+    }
+}
 
 static class Showcase
 {

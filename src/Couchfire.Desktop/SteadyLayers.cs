@@ -1,0 +1,372 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Couchfire.Runtime;
+using Raylib_cs;
+using Image = Couchfire.Runtime.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Couchfire.Desktop;
+
+/// <summary>
+/// What a screen shows hardly changes from frame to frame: the backdrop, the panels, most buttons
+/// and labels. Widgets that drew the same for two frames are composited once into pictures and
+/// drawn as one quad each until one of them changes; only the rest (a pulsing focus, a spinner,
+/// a counter) is drawn every frame.
+/// <list type="bullet">
+/// <item>The base: the background and the leading run of steady widgets, an opaque picture of the
+/// window's size (only when the world draws nothing under them).</item>
+/// <item>Overlays: later runs of steady widgets, each a picture of its own bounds with
+/// premultiplied alpha, so drawing it over whatever lies below gives what drawing its widgets
+/// one by one gives. A run is split where one picture would cover more than its widgets.</item>
+/// </list>
+/// </summary>
+internal sealed class SteadyLayers : IDisposable
+{
+    private const int MinBaseItems = 2;
+    private const int MinOverlayItems = 2;
+    private const int MaxOverlays = 8;
+    /// <summary>An overlay covering more than this times its widgets' own area is not worth it.</summary>
+    private const float MaxCoverRatio = 1.25f;
+    /// <summary>Pictures not used for this many frames are freed.</summary>
+    private const int KeepUnusedFrames = 120;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly Action<Component> draw;
+    private readonly Func<Component, Rectangle?> bounds;
+
+    private long[] signatures = Array.Empty<long>();
+    private int[] unchangedFor = Array.Empty<int>();
+    private int signatureCount;
+    private long uniqueSignature;
+
+    private RenderTexture2D baseLayer;
+    private long baseKey;
+    private int baseItems;
+
+    private readonly List<Overlay> overlays = new();
+    private readonly List<(int start, int end, Overlay? overlay)> plan = new();
+    private int frame;
+
+    private sealed class Overlay
+    {
+        public RenderTexture2D texture;
+        public int start, end;
+        public long key;
+        public Rectangle pixels;
+        public bool valid;
+        public int lastUsed;
+    }
+
+    /// <param name="draw">Draws one widget in canvas units (the current camera maps them).</param>
+    /// <param name="bounds">A widget's extent in canvas units, generous; null when unknown (never composited).</param>
+    public SteadyLayers(Action<Component> draw, Func<Component, Rectangle?> bounds, bool enabled = true)
+    {
+        this.draw = draw;
+        this.bounds = bounds;
+        Enabled = enabled;
+    }
+
+    /// <summary>Off: nothing is composited, every widget is drawn every frame.</summary>
+    public bool Enabled { get; }
+
+    /// <summary>Overlays drawn this frame.</summary>
+    public int OverlayCount { get; private set; }
+
+    /// <summary>Pictures composited since the window opened (a measure of how often screens change).</summary>
+    public int Compositions { get; private set; }
+
+    /// <summary>How many leading widgets the base picture holds this frame (0: none, draw the background).</summary>
+    public int BaseItems { get; private set; }
+
+    public RenderTexture2D BaseTexture => baseLayer;
+
+    /// <summary>
+    /// Takes this frame's widgets in drawing order, works out which are steady and composites the
+    /// pictures that changed. Call before the frame's drawing starts.
+    /// </summary>
+    public void Prepare(List<Component> items, bool worldDraws, Runtime.Color background, Rectangle viewport, int windowW, int windowH)
+    {
+        frame++;
+        var n = items.Count;
+        Remember(items);
+        var view = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height, windowW, windowH);
+        plan.Clear();
+
+        // The base: the leading steady run, when nothing of the world lies under it.
+        var p = 0;
+        if (!Enabled)
+        {
+            for (var k = 0; k < n; k++) plan.Add((k, k + 1, null));
+            BaseItems = 0;
+            OverlayCount = 0;
+            return;
+        }
+        if (!worldDraws)
+            while (p < n && Steady(p)) p++;
+        if (p >= MinBaseItems)
+        {
+            var key = RunKey(view, 0, p);
+            if (baseItems != p || baseKey != key || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
+                ComposeBase(items, p, background, viewport, windowW, windowH, key);
+            BaseItems = p;
+        }
+        else
+        {
+            BaseItems = 0;
+            baseItems = 0;
+            p = 0;
+        }
+
+        // Overlays for the later steady runs; everything else is drawn as it is.
+        var scale = viewport.Width / 1920f;
+        var i = p;
+        var used = 0;
+        while (i < n)
+        {
+            if (!Steady(i) || used >= MaxOverlays)
+            {
+                plan.Add((i, i + 1, null));
+                i++;
+                continue;
+            }
+            var (end, box) = Group(items, i, n);
+            if (end - i < MinOverlayItems || box is not { } b)
+            {
+                for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
+                i = end;
+                continue;
+            }
+            var px = ToPixels(b, viewport, scale);
+            if (px.Width < 1 || px.Height < 1)
+            {
+                for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
+                i = end;
+                continue;
+            }
+            var key = HashCode.Combine(RunKey(view, i, end), px.X, px.Y, px.Width, px.Height);
+            var overlay = Find(i, end, key) ?? Compose(items, i, end, key, px, viewport, scale);
+            overlay.lastUsed = frame;
+            used++;
+            plan.Add((i, end, overlay));
+            i = end;
+        }
+        OverlayCount = used;
+        Release();
+    }
+
+    /// <summary>Draws what the base does not hold: overlays as quads, the rest widget by widget. Call inside the canvas transform.</summary>
+    public void DrawRest(List<Component> items, Rectangle viewport)
+    {
+        var scale = viewport.Width / 1920f;
+        foreach (var (start, _, overlay) in plan)
+        {
+            if (overlay is null)
+            {
+                draw(items[start]);
+                continue;
+            }
+            // The picture is in window pixels; placed back through the canvas transform, it lands on them exactly.
+            var r = overlay.pixels;
+            var dest = new Rectangle((r.X - viewport.X) / scale, (r.Y - viewport.Y) / scale, r.Width / scale, r.Height / scale);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(overlay.texture.Texture, new Rectangle(0, 0, r.Width, -r.Height), dest, Vector2.Zero, 0, RColor.White);
+            Raylib.EndBlendMode();
+        }
+    }
+
+    // ---- steadiness ----
+
+    private bool Steady(int i) => unchangedFor[i] >= 2;
+
+    private void Remember(List<Component> items)
+    {
+        var n = items.Count;
+        if (signatures.Length < n)
+        {
+            Array.Resize(ref signatures, Math.Max(n, signatures.Length * 2));
+            Array.Resize(ref unchangedFor, signatures.Length);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var sig = Signature(items[i]);
+            var same = i < signatureCount && signatures[i] == sig;
+            unchangedFor[i] = same ? unchangedFor[i] + 1 : 0;
+            signatures[i] = sig;
+        }
+        signatureCount = n;
+    }
+
+    private long RunKey(int view, int start, int end)
+    {
+        var h = new HashCode();
+        h.Add(view);
+        h.Add(start);
+        h.Add(end);
+        for (var i = start; i < end; i++) h.Add(signatures[i]);
+        return h.ToHashCode();
+    }
+
+    /// <summary>Everything that decides how a widget looks; a particle effect never counts as steady.</summary>
+    private long Signature(Component d)
+    {
+        var h = new HashCode();
+        h.Add(RuntimeHelpers.GetHashCode(d));
+        switch (d)
+        {
+            case Image img:
+                h.Add(img.canvasRect);
+                h.Add(img.drawColor);
+                h.Add(img.activeSprite);
+                h.Add(img.activeSprite?.texture.version ?? -1);
+                h.Add(img.type);
+                h.Add(img.fillAmount);
+                h.Add(img.fillMethod);
+                h.Add(img.preserveAspect);
+                h.Add(img.transform.rotation);
+                break;
+            case Text t:
+                h.Add(t.text);
+                h.Add(t.canvasRect);
+                h.Add(t.fontSize);
+                h.Add(t.transform.lossyScale.Y);
+                h.Add(t.drawColor);
+                h.Add(t.alignment);
+                h.Add(t.verticalAlignment);
+                h.Add(t.lineSpacing);
+                h.Add(t.shadow);
+                h.Add(t.transform.rotation);
+                break;
+            default:
+                return --uniqueSignature;
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>The steady widgets from <paramref name="start"/> that one picture covers well, and its bounds.</summary>
+    private (int end, Rectangle? box) Group(List<Component> items, int start, int n)
+    {
+        Rectangle? box = null;
+        var area = 0f;
+        var end = start;
+        while (end < n && Steady(end))
+        {
+            if (bounds(items[end]) is not { } b)
+            {
+                if (end == start) end++;
+                break;
+            }
+            // A widget that draws nothing adds nothing to the picture's extent.
+            if (b.Width <= 0 || b.Height <= 0)
+            {
+                end++;
+                continue;
+            }
+            var union = box is { } u ? Union(u, b) : b;
+            var sum = area + b.Width * b.Height;
+            if (end - start >= MinOverlayItems && union.Width * union.Height > MaxCoverRatio * sum) break;
+            box = union;
+            area = sum;
+            end++;
+        }
+        return (end, box);
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        var x1 = MathF.Max(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Canvas units to whole window pixels, rounded outwards and kept inside the canvas's area.</summary>
+    private static Rectangle ToPixels(Rectangle canvas, Rectangle viewport, float scale)
+    {
+        var x0 = MathF.Max(MathF.Floor(viewport.X + canvas.X * scale), MathF.Round(viewport.X));
+        var y0 = MathF.Max(MathF.Floor(viewport.Y + canvas.Y * scale), MathF.Round(viewport.Y));
+        var x1 = MathF.Min(MathF.Ceiling(viewport.X + (canvas.X + canvas.Width) * scale), MathF.Round(viewport.X + viewport.Width));
+        var y1 = MathF.Min(MathF.Ceiling(viewport.Y + (canvas.Y + canvas.Height) * scale), MathF.Round(viewport.Y + viewport.Height));
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // ---- composing ----
+
+    private void ComposeBase(List<Component> items, int count, Runtime.Color background, Rectangle viewport, int w, int h, long key)
+    {
+        if (baseLayer.Id == 0 || baseLayer.Texture.Width != w || baseLayer.Texture.Height != h)
+        {
+            if (baseLayer.Id != 0) Raylib.UnloadRenderTexture(baseLayer);
+            baseLayer = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.BeginTextureMode(baseLayer);
+        Raylib.ClearBackground(RColor.Black);
+        var scale = viewport.Width / 1920f;
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Zoom = scale });
+        Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
+        Raylib.DrawRectangle(0, 0, 1920, 1080, DesktopHost.ToR(background));
+        for (var i = 0; i < count; i++) draw(items[i]);
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        baseItems = count;
+        baseKey = key;
+        Compositions++;
+    }
+
+    private Overlay? Find(int start, int end, long key)
+    {
+        foreach (var o in overlays)
+            if (o.valid && o.start == start && o.end == end && o.key == key) return o;
+        return null;
+    }
+
+    private Overlay Compose(List<Component> items, int start, int end, long key, Rectangle px, Rectangle viewport, float scale)
+    {
+        var w = (int)px.Width;
+        var h = (int)px.Height;
+        // A picture of the same size not used this frame is drawn into again.
+        var o = overlays.FirstOrDefault(x => x.lastUsed != frame && x.texture.Texture.Width == w && x.texture.Texture.Height == h);
+        if (o is null)
+        {
+            o = new Overlay { texture = Raylib.LoadRenderTexture(w, h) };
+            overlays.Add(o);
+        }
+        Raylib.BeginTextureMode(o.texture);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X - px.X, viewport.Y - px.Y), Zoom = scale });
+        // Colour blended as usual, coverage accumulated: the picture holds its widgets premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (var i = start; i < end; i++) draw(items[i]);
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        o.start = start;
+        o.end = end;
+        o.key = key;
+        o.pixels = px;
+        o.valid = true;
+        Compositions++;
+        return o;
+    }
+
+    private void Release()
+    {
+        for (var i = overlays.Count - 1; i >= 0; i--)
+        {
+            var o = overlays[i];
+            if (frame - o.lastUsed <= KeepUnusedFrames) continue;
+            Raylib.UnloadRenderTexture(o.texture);
+            overlays.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (baseLayer.Id != 0) Raylib.UnloadRenderTexture(baseLayer);
+        baseLayer = default;
+        foreach (var o in overlays) Raylib.UnloadRenderTexture(o.texture);
+        overlays.Clear();
+    }
+}
