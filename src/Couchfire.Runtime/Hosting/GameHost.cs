@@ -126,6 +126,7 @@ public abstract class GameHost : IDisposable
     public int Run(CancellationToken cancel = default)
     {
         if (StopOnSignals) StopSignal.Listen();
+        fineWait = TimerSlack.TrySetFine() ? ExactFineWaitSeconds : FineWaitSeconds;
         if (!Open())
         {
             Shutdown();
@@ -163,6 +164,11 @@ public abstract class GameHost : IDisposable
     /// <summary>How long before a frame's start the loop stops sleeping and waits finely: sleeps wake late by up to a millisecond or so.</summary>
     public const double FineWaitSeconds = 0.002;
 
+    /// <summary>The same where the loop's thread has asked for exact wake-ups (Linux): far less time spent spinning.</summary>
+    public const double ExactFineWaitSeconds = 0.0004;
+
+    private double fineWait = FineWaitSeconds;
+
     /// <summary>
     /// Waits until the next frame is due: frames start on a fixed schedule of <see cref="FrameDuration"/>
     /// on the wall clock, within a fraction of a millisecond. The loop sleeps until shortly before
@@ -172,7 +178,7 @@ public abstract class GameHost : IDisposable
     protected virtual void Pace(Stopwatch wall, ref double next)
     {
         next = NextSlot(next, wall.Elapsed.TotalSeconds, FrameDuration);
-        WaitUntil(wall, next);
+        WaitUntil(wall, next, fineWait);
     }
 
     /// <summary>
@@ -188,10 +194,10 @@ public abstract class GameHost : IDisposable
         return next + Math.Ceiling((now - next) / period) * period;
     }
 
-    /// <summary>Sleeps to <see cref="FineWaitSeconds"/> short of <paramref name="deadline"/>, then yields until it.</summary>
-    protected static void WaitUntil(Stopwatch wall, double deadline)
+    /// <summary>Sleeps to <paramref name="fine"/> seconds short of <paramref name="deadline"/>, then yields until it.</summary>
+    protected static void WaitUntil(Stopwatch wall, double deadline, double fine = FineWaitSeconds)
     {
-        var coarse = deadline - FineWaitSeconds - wall.Elapsed.TotalSeconds;
+        var coarse = deadline - fine - wall.Elapsed.TotalSeconds;
         if (coarse > 0) Thread.Sleep(TimeSpan.FromSeconds(coarse));
         while (wall.Elapsed.TotalSeconds < deadline)
         {
