@@ -216,15 +216,51 @@ public sealed unsafe class DesktopHost : GameHost
     {
         var cam = Camera.main;
         var background = cam?.backgroundColor ?? Runtime.Color.Hex(0x0B1020);
+        // One list in drawing order: the world's sprites and effects (under the canvas), then the widgets.
         drawables.Clear();
+        worldCount = 0;
+        if (cam is not null)
+        {
+            camera = cam;
+            var cp = cam.transform.position;
+            toCanvasOrigin = new Vector2(cp.X, cp.Y);
+            toCanvasScale = cam.pixelsPerUnit;
+            foreach (var d in engine.Render.WorldInDrawOrder())
+                if (d is Component c) drawables.Add(c);
+            worldCount = drawables.Count;
+        }
         foreach (var c in engine.Render.canvases) c.CollectDrawables(drawables);
         viewport = Letterbox();
-        layers ??= new SteadyLayers(DrawItem, CanvasBounds, options.ComposeSteadyLayers);
-        layers.Prepare(drawables, cam is not null && WorldDrawsSomething(), background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        layers ??= new SteadyLayers(DrawAt, BoundsAt, options.ComposeSteadyLayers);
+        // Where the world is seen from belongs to how its sprites look.
+        layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale));
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         BeginCanvas(background, layers.BaseItems > 0);
-        if (cam is not null) DrawWorld(cam);
         layers.DrawRest(drawables, viewport);
+    }
+
+    private int worldCount;
+    private Camera? camera;
+
+    private void DrawAt(int i)
+    {
+        if (i >= worldCount) DrawItem(drawables[i]);
+        else if (drawables[i] is SpriteRenderer r) DrawSprite(r, camera!, toCanvasScale);
+        else if (drawables[i] is ParticleSystem ps) DrawParticles(ps, worldToCanvas, toCanvasScale);
+    }
+
+    private Rectangle? BoundsAt(int i)
+    {
+        if (i >= worldCount) return CanvasBounds(drawables[i]);
+        if (drawables[i] is not SpriteRenderer r) return null;
+        if (!r.isActiveAndEnabled || (r.sharedMaterial?.mainTexture is null && r.sprite is null)) return new Rectangle(0, 0, 0, 0);
+        // Any turn and any pivot: a square as wide as the sprite's diagonal twice over, round its place.
+        var scale = r.transform.lossyScale;
+        var size = r.boundsSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * toCanvasScale;
+        var reach = size.Length() + 4;
+        var pos = r.transform.position;
+        var at = ToCanvas(new Vector2(pos.X, pos.Y));
+        return new Rectangle(at.X - reach, at.Y - reach, 2 * reach, 2 * reach);
     }
 
     /// <summary>Where a widget can draw, in canvas units, a little generous; null for what is not a widget.</summary>
@@ -274,31 +310,6 @@ public sealed unsafe class DesktopHost : GameHost
         if (d is Image img) DrawImage(img);
         else if (d is Text txt) DrawText(txt);
         else if (d is ParticleSystem ps) DrawParticles(ps, static p => p, 1f);
-    }
-
-    private bool WorldDrawsSomething()
-    {
-        foreach (var d in engine.Render.WorldInDrawOrder())
-        {
-            if (d is SpriteRenderer { isActiveAndEnabled: true } r && (r.sprite is not null || r.sharedMaterial is not null)) return true;
-            if (d is ParticleSystem ps && ps.Live.Length > 0) return true;
-        }
-        return false;
-    }
-
-    private void DrawWorld(Camera cam)
-    {
-        var pixelsPerUnit = cam.pixelsPerUnit;
-        var cp = cam.transform.position;
-        toCanvasOrigin = new Vector2(cp.X, cp.Y);
-        toCanvasScale = pixelsPerUnit;
-
-        // Sprites and world effects by one stable key: (sorting layer, order, creation).
-        foreach (var d in engine.Render.WorldInDrawOrder())
-        {
-            if (d is SpriteRenderer r) DrawSprite(r, cam, pixelsPerUnit);
-            else if (d is ParticleSystem ps) DrawParticles(ps, worldToCanvas, pixelsPerUnit);
-        }
     }
 
     private Vector2 toCanvasOrigin;

@@ -13,9 +13,10 @@ namespace Couchfire.Desktop;
 /// drawn as one quad each until one of them changes; only the rest (a pulsing focus, a spinner,
 /// a counter) is drawn every frame.
 /// <list type="bullet">
-/// <item>The base: the background and the leading run of steady widgets, an opaque picture of the
-/// window's size (only when the world draws nothing under them).</item>
-/// <item>Overlays: later runs of steady widgets, each a picture of its own bounds with
+/// <item>The base: the background and every steady item (world sprite or widget) that no changing
+/// item drawn before it overlaps, so that drawing it first changes nothing; an opaque picture of
+/// the window's size, copied into the window as plain pixels.</item>
+/// <item>Overlays: runs of steady widgets among the rest, each a picture of its own bounds with
 /// premultiplied alpha, so drawing it over whatever lies below gives what drawing its widgets
 /// one by one gives. A run is split where one picture would cover more than its widgets.</item>
 /// </list>
@@ -31,8 +32,8 @@ internal sealed class SteadyLayers : IDisposable
     private const int KeepUnusedFrames = 120;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private readonly Action<Component> draw;
-    private readonly Func<Component, Rectangle?> bounds;
+    private readonly Action<int> draw;
+    private readonly Func<int, Rectangle?> bounds;
 
     private long[] signatures = Array.Empty<long>();
     private int[] unchangedFor = Array.Empty<int>();
@@ -57,9 +58,9 @@ internal sealed class SteadyLayers : IDisposable
         public int lastUsed;
     }
 
-    /// <param name="draw">Draws one widget in canvas units (the current camera maps them).</param>
-    /// <param name="bounds">A widget's extent in canvas units, generous; null when unknown (never composited).</param>
-    public SteadyLayers(Action<Component> draw, Func<Component, Rectangle?> bounds, bool enabled = true)
+    /// <param name="draw">Draws the item of this frame's list at an index, in canvas units (the current camera maps them).</param>
+    /// <param name="bounds">An item's extent in canvas units, generous; null when unknown (it may cover anything).</param>
+    public SteadyLayers(Action<int> draw, Func<int, Rectangle?> bounds, bool enabled = true)
     {
         this.draw = draw;
         this.bounds = bounds;
@@ -75,75 +76,92 @@ internal sealed class SteadyLayers : IDisposable
     /// <summary>Pictures composited since the window opened (a measure of how often screens change).</summary>
     public int Compositions { get; private set; }
 
-    /// <summary>How many leading widgets the base picture holds this frame (0: none, draw the background).</summary>
+    /// <summary>How many widgets the base picture holds this frame (0: none, draw the background).</summary>
     public int BaseItems { get; private set; }
 
     public RenderTexture2D BaseTexture => baseLayer;
+
+    private Rectangle?[] boxes = Array.Empty<Rectangle?>();
+    private readonly List<int> baseList = new();
+    private readonly List<int> rest = new();
+    private readonly List<Rectangle> moving = new();
 
     /// <summary>
     /// Takes this frame's widgets in drawing order, works out which are steady and composites the
     /// pictures that changed. Call before the frame's drawing starts.
     /// </summary>
-    public void Prepare(List<Component> items, bool worldDraws, Runtime.Color background, Rectangle viewport, int windowW, int windowH)
+    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, int worldView = 0)
     {
         frame++;
         var n = items.Count;
         Remember(items);
-        var view = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height, windowW, windowH);
+        var view = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height, windowW, windowH, worldView);
         plan.Clear();
-
-        // The base: the leading steady run, when nothing of the world lies under it.
-        var p = 0;
+        rest.Clear();
+        baseList.Clear();
         if (!Enabled)
         {
             for (var k = 0; k < n; k++) plan.Add((k, k + 1, null));
+            for (var k = 0; k < n; k++) rest.Add(k);
             BaseItems = 0;
             OverlayCount = 0;
             return;
         }
-        if (!worldDraws)
-            while (p < n && Steady(p)) p++;
-        if (p >= MinBaseItems)
+        if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
+        for (var k = 0; k < n; k++) boxes[k] = bounds(k);
+
+        // The base: every steady item that nothing drawn before it and outside the base overlaps
+        // (so drawing it earlier changes nothing).
+        moving.Clear();
+        for (var k = 0; k < n; k++)
         {
-            var key = RunKey(view, 0, p);
-            if (baseItems != p || baseKey != key || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
-                ComposeBase(items, p, background, viewport, windowW, windowH, key);
-            BaseItems = p;
+            var box = boxes[k];
+            if (Steady(k) && box is { } b && !Overlaps(b, moving)) baseList.Add(k);
+            else
+            {
+                rest.Add(k);
+                // Unknown extent: it may cover anything.
+                moving.Add(box ?? new Rectangle(-1e6f, -1e6f, 2e6f, 2e6f));
+            }
+        }
+        if (baseList.Count >= MinBaseItems)
+        {
+            var key = ListKey(view, baseList, 0, baseList.Count);
+            if (baseItems != baseList.Count || baseKey != key || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
+                ComposeBase(items, background, viewport, windowW, windowH, key);
+            BaseItems = baseList.Count;
         }
         else
         {
             BaseItems = 0;
             baseItems = 0;
-            p = 0;
+            rest.Clear();
+            for (var k = 0; k < n; k++) rest.Add(k);
         }
 
-        // Overlays for the later steady runs; everything else is drawn as it is.
+        // Overlays for runs of steady widgets among the rest; everything else is drawn as it is.
+        // Plan entries are positions in the rest.
         var scale = viewport.Width / 1920f;
-        var i = p;
+        var i = 0;
         var used = 0;
-        while (i < n)
+        var m = rest.Count;
+        while (i < m)
         {
-            if (!Steady(i) || used >= MaxOverlays)
+            if (!Steady(rest[i]) || used >= MaxOverlays)
             {
                 plan.Add((i, i + 1, null));
                 i++;
                 continue;
             }
-            var (end, box) = Group(items, i, n);
-            if (end - i < MinOverlayItems || box is not { } b)
+            var (end, box) = Group(i, m);
+            var px = box is { } b ? ToPixels(b, viewport, scale) : default;
+            if (end - i < MinOverlayItems || px.Width < 1 || px.Height < 1)
             {
                 for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
                 i = end;
                 continue;
             }
-            var px = ToPixels(b, viewport, scale);
-            if (px.Width < 1 || px.Height < 1)
-            {
-                for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
-                i = end;
-                continue;
-            }
-            var key = HashCode.Combine(RunKey(view, i, end), px.X, px.Y, px.Width, px.Height);
+            var key = HashCode.Combine(ListKey(view, rest, i, end), px.X, px.Y, px.Width, px.Height);
             var overlay = Find(i, end, key) ?? Compose(items, i, end, key, px, viewport, scale);
             overlay.lastUsed = frame;
             used++;
@@ -154,7 +172,14 @@ internal sealed class SteadyLayers : IDisposable
         Release();
     }
 
-    /// <summary>Draws what the base does not hold: overlays as quads, the rest widget by widget. Call inside the canvas transform.</summary>
+    private static bool Overlaps(Rectangle a, List<Rectangle> others)
+    {
+        foreach (var o in others)
+            if (a.X < o.X + o.Width && o.X < a.X + a.Width && a.Y < o.Y + o.Height && o.Y < a.Y + a.Height) return true;
+        return false;
+    }
+
+    /// <summary>Draws what the base does not hold, in order: overlays as quads, the rest widget by widget. Call inside the canvas transform.</summary>
     public void DrawRest(List<Component> items, Rectangle viewport)
     {
         var scale = viewport.Width / 1920f;
@@ -162,7 +187,7 @@ internal sealed class SteadyLayers : IDisposable
         {
             if (overlay is null)
             {
-                draw(items[start]);
+                draw(rest[start]);
                 continue;
             }
             // The picture is in window pixels; placed back through the canvas transform, it lands on them exactly.
@@ -196,13 +221,15 @@ internal sealed class SteadyLayers : IDisposable
         signatureCount = n;
     }
 
-    private long RunKey(int view, int start, int end)
+    private long ListKey(int view, List<int> indices, int from, int to)
     {
         var h = new HashCode();
         h.Add(view);
-        h.Add(start);
-        h.Add(end);
-        for (var i = start; i < end; i++) h.Add(signatures[i]);
+        for (var i = from; i < to; i++)
+        {
+            h.Add(indices[i]);
+            h.Add(signatures[indices[i]]);
+        }
         return h.ToHashCode();
     }
 
@@ -236,21 +263,42 @@ internal sealed class SteadyLayers : IDisposable
                 h.Add(t.shadow);
                 h.Add(t.transform.rotation);
                 break;
+            case SpriteRenderer r:
+                h.Add(r.isActiveAndEnabled);
+                h.Add(r.sprite);
+                h.Add(r.sprite?.texture.version ?? -1);
+                h.Add(r.color);
+                h.Add(r.flipX);
+                h.Add(r.flipY);
+                h.Add(r.transform.position);
+                h.Add(r.transform.rotation);
+                h.Add(r.transform.lossyScale);
+                h.Add(r.drawSize);
+                if (r.sharedMaterial is { } m)
+                {
+                    h.Add(m.mainTexture);
+                    h.Add(m.mainTexture?.version ?? -1);
+                    h.Add(m.mainTexture?.wrapMode);
+                    h.Add(m.mainTextureOffset);
+                    h.Add(m.mainTextureScale);
+                    h.Add(m.color);
+                }
+                break;
             default:
                 return --uniqueSignature;
         }
         return h.ToHashCode();
     }
 
-    /// <summary>The steady widgets from <paramref name="start"/> that one picture covers well, and its bounds.</summary>
-    private (int end, Rectangle? box) Group(List<Component> items, int start, int n)
+    /// <summary>The steady widgets of the rest from position <paramref name="start"/> that one picture covers well, and its bounds.</summary>
+    private (int end, Rectangle? box) Group(int start, int m)
     {
         Rectangle? box = null;
         var area = 0f;
         var end = start;
-        while (end < n && Steady(end))
+        while (end < m && Steady(rest[end]))
         {
-            if (bounds(items[end]) is not { } b)
+            if (boxes[rest[end]] is not { } b)
             {
                 if (end == start) end++;
                 break;
@@ -292,7 +340,7 @@ internal sealed class SteadyLayers : IDisposable
 
     // ---- composing ----
 
-    private void ComposeBase(List<Component> items, int count, Runtime.Color background, Rectangle viewport, int w, int h, long key)
+    private void ComposeBase(List<Component> items, Runtime.Color background, Rectangle viewport, int w, int h, long key)
     {
         if (baseLayer.Id == 0 || baseLayer.Texture.Width != w || baseLayer.Texture.Height != h)
         {
@@ -305,11 +353,11 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Zoom = scale });
         Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
         Raylib.DrawRectangle(0, 0, 1920, 1080, DesktopHost.ToR(background));
-        for (var i = 0; i < count; i++) draw(items[i]);
+        foreach (var i in baseList) draw(i);
         Raylib.EndScissorMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
-        baseItems = count;
+        baseItems = baseList.Count;
         baseKey = key;
         Compositions++;
     }
@@ -338,7 +386,7 @@ internal sealed class SteadyLayers : IDisposable
         // Colour blended as usual, coverage accumulated: the picture holds its widgets premultiplied.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        for (var i = start; i < end; i++) draw(items[i]);
+        for (var i = start; i < end; i++) draw(rest[i]);
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();

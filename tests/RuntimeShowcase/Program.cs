@@ -43,21 +43,46 @@ static class Widgets
 
     public static void Build()
     {
+        // Under the canvas, the world: two steady sprites (one turned), which the base may hold too.
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x0B1020));
+        Square("WorldRed", new Vector3(-7f, -3.5f, 0), 0xE11D48, 0f);
+        Square("WorldTeal", new Vector3(7.5f, -3.8f, 0), 0x14B8A6, 25f);
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Box(canvas, "Ground", 960, 540, 1920, 1080, Color.Hex(0x0B1020));
         Box(canvas, "PanelA", 700, 400, 1000, 600, Color.Hex(0x2563EB).WithAlpha(0.55f));
         Box(canvas, "PanelB", 1100, 600, 900, 500, Color.Hex(0xF59E0B).WithAlpha(0.45f));
         Label(canvas, "Title", 960, 120, 1400, 140, "STEADY UNDER", 96, 0xF8FAFC, 0f);
         var ticker = Label(canvas, "Ticker", TickerX + TickerW / 2, TickerY + TickerH / 2, TickerW, TickerH, "0", 80, 0xFDE047, 0f);
         ticker.gameObject.AddComponent<Ticker>();
-        // Over the counter: see-through pieces overlapping each other and the counter's neighbours.
+        // Over the counter itself: a tinted glass and its label, which must stay over it (drawn after it).
+        Box(canvas, "GlassOverCounter", 960, 560, 560, 220, Color.Hex(0x38BDF8).WithAlpha(0.35f));
+        Label(canvas, "OverCounter", 960, 640, 560, 90, "OVER THE COUNTER", 48, 0x0F172A, 0f);
+        // Elsewhere: see-through pieces overlapping each other and the counter's neighbours.
         Box(canvas, "GlassA", 600, 800, 700, 300, Color.Hex(0x22C55E).WithAlpha(0.5f));
         Box(canvas, "GlassB", 900, 850, 600, 260, Color.Hex(0xE11D48).WithAlpha(0.4f));
         Label(canvas, "Over", 750, 820, 900, 120, "STEADY OVER", 88, 0xFFFFFF, 0f);
         var turned = Box(canvas, "Turned", 1500, 300, 420, 120, Color.Hex(0xA855F7).WithAlpha(0.7f));
         turned.transform.localRotation = -20f;
         Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
+    }
+
+    private static void Square(string name, Vector3 at, uint rgb, float turn)
+    {
+        var t = new Texture2D(4, 4) { name = name };
+        for (var i = 0; i < 16; i++)
+        {
+            t.pixels[i * 4] = (byte)(rgb >> 16);
+            t.pixels[i * 4 + 1] = (byte)(rgb >> 8);
+            t.pixels[i * 4 + 2] = (byte)rgb;
+            t.pixels[i * 4 + 3] = 255;
+        }
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.transform.localRotation = turn;
+        go.transform.localScale = new Vector3(50f, 50f, 1f);
+        go.AddComponent<SpriteRenderer>(s => s.sprite = Sprite.Create(t));
     }
 
     private static Image Box(GameObject canvas, string name, float x, float y, float w, float h, Color c)
