@@ -35,9 +35,11 @@ internal sealed class SteadyLayers : IDisposable
     private readonly Action<int> draw;
     private readonly Func<int, Rectangle?> bounds;
 
+    // This frame's look of each item and for how many frames it has not changed, by position; the
+    // history is kept per item, so an item steady in place stays steady when others come and go before it.
     private long[] signatures = Array.Empty<long>();
     private int[] unchangedFor = Array.Empty<int>();
-    private int signatureCount;
+    private readonly Dictionary<Component, (long signature, int unchanged, int seen)> history = new(ReferenceEqualityComparer.Instance);
     private long uniqueSignature;
 
     private RenderTexture2D baseLayer;
@@ -47,11 +49,11 @@ internal sealed class SteadyLayers : IDisposable
     private readonly List<Overlay> overlays = new();
     private readonly List<(int start, int end, Overlay? overlay)> plan = new();
     private int frame;
+    private int worldView;
 
     private sealed class Overlay
     {
         public RenderTexture2D texture;
-        public int start, end;
         public long key;
         public Rectangle pixels;
         public bool valid;
@@ -94,8 +96,10 @@ internal sealed class SteadyLayers : IDisposable
     {
         frame++;
         var n = items.Count;
+        // Where the world is seen from: part of how a sprite looks, nothing to do with the widgets.
+        this.worldView = worldView;
         Remember(items);
-        var view = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height, windowW, windowH, worldView);
+        var view = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height, windowW, windowH);
         plan.Clear();
         rest.Clear();
         baseList.Clear();
@@ -162,7 +166,7 @@ internal sealed class SteadyLayers : IDisposable
                 continue;
             }
             var key = HashCode.Combine(ListKey(view, rest, i, end), px.X, px.Y, px.Width, px.Height);
-            var overlay = Find(i, end, key) ?? Compose(items, i, end, key, px, viewport, scale);
+            var overlay = Find(key) ?? Compose(items, i, end, key, px, viewport, scale);
             overlay.lastUsed = frame;
             used++;
             plan.Add((i, end, overlay));
@@ -213,23 +217,27 @@ internal sealed class SteadyLayers : IDisposable
         }
         for (var i = 0; i < n; i++)
         {
-            var sig = Signature(items[i]);
-            var same = i < signatureCount && signatures[i] == sig;
-            unchangedFor[i] = same ? unchangedFor[i] + 1 : 0;
+            var item = items[i];
+            var sig = Signature(item);
+            var unchanged = history.TryGetValue(item, out var last) && last.signature == sig && last.seen == frame - 1 ? last.unchanged + 1 : 0;
+            history[item] = (sig, unchanged, frame);
+            unchangedFor[i] = unchanged;
             signatures[i] = sig;
         }
-        signatureCount = n;
+        // Items gone from the screen are forgotten now and then.
+        if (frame % 64 == 0 && history.Count > n)
+        {
+            foreach (var (item, entry) in history)
+                if (entry.seen != frame) history.Remove(item);
+        }
     }
 
     private long ListKey(int view, List<int> indices, int from, int to)
     {
         var h = new HashCode();
         h.Add(view);
-        for (var i = from; i < to; i++)
-        {
-            h.Add(indices[i]);
-            h.Add(signatures[indices[i]]);
-        }
+        // The items' looks in drawing order (each look holds the item's identity).
+        for (var i = from; i < to; i++) h.Add(signatures[indices[i]]);
         return h.ToHashCode();
     }
 
@@ -264,6 +272,7 @@ internal sealed class SteadyLayers : IDisposable
                 h.Add(t.transform.rotation);
                 break;
             case SpriteRenderer r:
+                h.Add(worldView);
                 h.Add(r.isActiveAndEnabled);
                 h.Add(r.sprite);
                 h.Add(r.sprite?.texture.version ?? -1);
@@ -362,10 +371,10 @@ internal sealed class SteadyLayers : IDisposable
         Compositions++;
     }
 
-    private Overlay? Find(int start, int end, long key)
+    private Overlay? Find(long key)
     {
         foreach (var o in overlays)
-            if (o.valid && o.start == start && o.end == end && o.key == key) return o;
+            if (o.valid && o.key == key) return o;
         return null;
     }
 
@@ -390,8 +399,6 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
-        o.start = start;
-        o.end = end;
         o.key = key;
         o.pixels = px;
         o.valid = true;
