@@ -66,6 +66,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Save_from_the_game_writes_at_once_in_the_background_and_quit_waits_for_it()
+    {
+        var world = new TestWorld(dir);
+        var prefs = world.Engine.Prefs;
+        var path = Path.Combine(dir, "preferences.json");
+        world.Step();
+        PlayerPrefs.SetInt("Gold", 80);
+        PlayerPrefs.Save();
+        // No frame and no second needed; the write is under way on its own.
+        prefs.WaitForWrites();
+        Assert.Equal(1, prefs.Writes);
+        Assert.Contains("\"Gold\": 80", File.ReadAllText(path));
+        PlayerPrefs.SetInt("Gold", 60);
+        PlayerPrefs.Save();
+        Application.Quit();
+        world.Step();
+        Assert.Contains("\"Gold\": 60", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void A_scene_load_writes_the_changes_before_it()
     {
         var world = new TestWorld(dir, ("A", () => { }), ("B", () => { }));

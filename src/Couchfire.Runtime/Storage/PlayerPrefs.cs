@@ -12,5 +12,10 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
+    /// <summary>
+    /// Writes the changes now, off the frame loop: the file is replaced in the background (atomically,
+    /// as always) and quitting waits for it. Game code calls this after a purchase or a prize; waiting
+    /// for the disk there would stall the frame.
+    /// </summary>
+    public static void Save() => Store.Flush(null);
 }
