@@ -54,6 +54,7 @@ public sealed unsafe class DesktopHost : GameHost
         this.engine = engine;
         this.options = options;
         CodeWarmUp.Start(typeof(DesktopHost).Assembly);
+        PrepareFont();
         ExitAfterSeconds = options.ExitAfterSeconds;
         ScreenshotPath = options.ScreenshotPath;
         worldToCanvas = ToCanvas;
@@ -146,17 +147,63 @@ public sealed unsafe class DesktopHost : GameHost
         return ok;
     }
 
-    private void LoadFont()
+    private const int FontSize = 96, GlyphPadding = 4;
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x2022, 0x2026, 0x2192, 0x25B6, 0x00B7, 0x00D7, 0x2605, 0x00E9 }).ToArray();
+
+    /// <summary>The font's glyphs rasterized and packed into one picture, made while the window opens.</summary>
+    private sealed record FontParts(nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
+
+    private Task<FontParts?>? fontParts;
+
+    /// <summary>Starts rasterizing the font on a worker: only the atlas's upload needs the window.</summary>
+    private void PrepareFont()
     {
         var path = FontPaths.FirstOrDefault(File.Exists);
-        if (path is null)
+        if (path is null) return;
+        fontParts = Task.Run(() => RasterizeFont(path));
+    }
+
+    private static FontParts? RasterizeFont(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, FontSize, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs is null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, FontSize, GlyphPadding, 0);
+            return new FontParts((nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    private void LoadFont()
+    {
+        FontParts? parts = null;
+        try
+        {
+            parts = fontParts?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"The font could not be read ({e.Message}); using the built-in font");
+        }
+        if (parts is null)
         {
             font = Raylib.GetFontDefault();
-            Debug.Log("No TrueType font found; using the built-in font");
+            if (fontParts is null) Debug.Log("No TrueType font found; using the built-in font");
             return;
         }
-        var codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x2022, 0x2026, 0x2192, 0x25B6, 0x00B7, 0x00D7, 0x2605, 0x00E9 }).ToArray();
-        font = Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
+        font = new Font
+        {
+            BaseSize = FontSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(parts.Atlas),
+            Recs = (Rectangle*)parts.Recs,
+            Glyphs = (GlyphInfo*)parts.Glyphs,
+        };
+        Raylib.UnloadImage(parts.Atlas);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         customFont = true;

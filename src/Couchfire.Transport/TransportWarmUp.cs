@@ -1,9 +1,10 @@
 namespace Couchfire.Transport;
 
 /// <summary>
-/// Runs the servers' start and stop once on loopback, on a background thread, at start-up: the first
-/// opening of a socket (address look-ups, the socket engine, the accept loop) costs tens of
-/// milliseconds that the frame loop would otherwise pay when pairing opens.
+/// Runs the servers' start and stop once on loopback, and writes and reads one record, on a background
+/// thread at start-up: the first opening of a socket (address look-ups, the socket engine, the accept
+/// loop) and the first record cost tens of milliseconds that the frame loop would otherwise pay when
+/// pairing opens or a scene first talks to the phones.
 /// </summary>
 public static class TransportWarmUp
 {
@@ -31,6 +32,9 @@ public static class TransportWarmUp
             WebSocketServerTransport.TryReadAddress(ws.Url(), out _, out _, out _);
             tcp.Drain();
             ws.Drain();
+            // The records' writer and reader, first used when a scene tells the phones what it shows.
+            var text = Protocol.ControllerJson.Write(new Protocol.Controller { screenName = "Home", pos = { new Protocol.Point2(1, 2) } });
+            Protocol.ControllerJson.TryParse(text, out _, out _);
         }
         catch (Exception)
         {

@@ -5,7 +5,8 @@ namespace Couchfire.Runtime;
 
 /// <summary>
 /// Compiles a game's code on a background thread at start-up, so that the first build of a scene
-/// (hundreds of methods run once) does not wait for the JIT on the frame loop.
+/// (hundreds of methods run once) does not wait for the JIT on the frame loop; and looks up, for
+/// each component type, which callbacks it has.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -23,6 +24,25 @@ public static class CodeWarmUp
         if (fresh.Length == 0) return;
         var thread = new Thread(() => Compile(fresh)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    /// <summary>For a method whose type parameters are all classes, a class that meets each one's constraints; else null.</summary>
+    private static RuntimeTypeHandle[]? SharedArguments(MethodInfo generic)
+    {
+        var parameters = generic.GetGenericArguments();
+        var args = new RuntimeTypeHandle[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            var attributes = p.GenericParameterAttributes;
+            if ((attributes & (GenericParameterAttributes.NotNullableValueTypeConstraint)) != 0) return null;
+            var constraints = p.GetGenericParameterConstraints();
+            if (constraints.Any(c => c.IsInterface || c.ContainsGenericParameters)) return null;
+            var classType = constraints.FirstOrDefault(c => c.IsClass) ?? typeof(object);
+            if ((attributes & GenericParameterAttributes.ReferenceTypeConstraint) == 0 && constraints.Length == 0) return null;
+            args[i] = classType.TypeHandle;
+        }
+        return args;
     }
 
     private static IEnumerable<Assembly> Family(Assembly assembly)
@@ -64,13 +84,22 @@ public static class CodeWarmUp
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
+                // What the engine looks up about a component type the first time one wakes.
+                if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type)) CallbackTable.Of(type);
                 foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
+                    if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
                     try
                     {
                         if (method.GetMethodBody() is null) continue;
-                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        if (method.ContainsGenericParameters)
+                        {
+                            // Generic over classes (AddComponent<T>, GetComponent<T>): one shared body serves every
+                            // class argument, so compiling it for the constraint's own class covers them all.
+                            if (method is not MethodInfo { IsGenericMethodDefinition: true } generic || SharedArguments(generic) is not { } args) continue;
+                            RuntimeHelpers.PrepareMethod(method.MethodHandle, args);
+                        }
+                        else RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         count++;
                     }
                     catch (Exception)
