@@ -38,6 +38,8 @@ public static class Phones
         }
     }
 
+    private static readonly TimeSpan PairingDelay = TimeSpan.FromSeconds(2);
+
     public static Dictionary<string, double> RunTv(string mode, int phones, double seconds)
     {
         using var tv = Child.Start("child-tv", mode, phones.ToString(), seconds.ToString());
@@ -54,6 +56,9 @@ public static class Phones
             if (line.StartsWith("PORT ", StringComparison.Ordinal))
             {
                 var port = int.Parse(line[5..]);
+                // The phones pair two seconds after the TV listens: a person scanning the pairing code
+                // takes longer, and the TV's start-up work (code, art, sockets warmed up) is done by then.
+                Thread.Sleep(PairingDelay);
                 running = Enumerable.Range(0, phones).Select(i => Phone(port, i, samples, stop.Token)).ToArray();
             }
             else if (line == "MEASURE-START") samples.measuring = true;
