@@ -280,7 +280,7 @@ public sealed unsafe class DesktopHost : GameHost
         viewport = Letterbox();
         layers ??= new SteadyLayers(DrawAt, BoundsAt, options.ComposeSteadyLayers);
         // Where the world is seen from belongs to how its sprites look.
-        layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale));
+        layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         BeginCanvas(background, layers.BaseItems > 0);
         layers.DrawRest(drawables, viewport);

@@ -92,7 +92,7 @@ internal sealed class SteadyLayers : IDisposable
     /// Takes this frame's widgets in drawing order, works out which are steady and composites the
     /// pictures that changed. Call before the frame's drawing starts.
     /// </summary>
-    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, int worldView = 0)
+    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, int worldView = 0, int worldItems = 0)
     {
         frame++;
         var n = items.Count;
@@ -144,14 +144,17 @@ internal sealed class SteadyLayers : IDisposable
         }
 
         // Overlays for runs of steady widgets among the rest; everything else is drawn as it is.
-        // Plan entries are positions in the rest.
+        // Plan entries are positions in the rest. Over a world in motion (a game being played) the
+        // software renderer draws a few widgets faster one by one than from pictures (measured: the
+        // game scene 6.0 ms a frame without overlays, 7.2 with them), so there are none then.
+        var moves = rest.Count > 0 && rest[0] < worldItems;
         var scale = viewport.Width / 1920f;
         var i = 0;
         var used = 0;
         var m = rest.Count;
         while (i < m)
         {
-            if (!Steady(rest[i]) || used >= MaxOverlays)
+            if (moves || !Steady(rest[i]) || used >= MaxOverlays)
             {
                 plan.Add((i, i + 1, null));
                 i++;
