@@ -47,8 +47,8 @@ static class Widgets
         var cam = new GameObject("Camera");
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x0B1020));
-        Square("WorldRed", new Vector3(-7f, -3.5f, 0), 0xE11D48, 0f);
-        Square("WorldTeal", new Vector3(7.5f, -3.8f, 0), 0x14B8A6, 25f);
+        Showcase.Square("WorldRed", new Vector3(-7f, -3.5f, 0), 0xE11D48, 50f);
+        Showcase.Square("WorldTeal", new Vector3(7.5f, -3.8f, 0), 0x14B8A6, 50f, 25f);
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         Box(canvas, "PanelA", 700, 400, 1000, 600, Color.Hex(0x2563EB).WithAlpha(0.55f));
@@ -66,23 +66,6 @@ static class Widgets
         var turned = Box(canvas, "Turned", 1500, 300, 420, 120, Color.Hex(0xA855F7).WithAlpha(0.7f));
         turned.transform.localRotation = -20f;
         Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
-    }
-
-    private static void Square(string name, Vector3 at, uint rgb, float turn)
-    {
-        var t = new Texture2D(4, 4) { name = name };
-        for (var i = 0; i < 16; i++)
-        {
-            t.pixels[i * 4] = (byte)(rgb >> 16);
-            t.pixels[i * 4 + 1] = (byte)(rgb >> 8);
-            t.pixels[i * 4 + 2] = (byte)rgb;
-            t.pixels[i * 4 + 3] = 255;
-        }
-        var go = new GameObject(name);
-        go.transform.position = at;
-        go.transform.localRotation = turn;
-        go.transform.localScale = new Vector3(50f, 50f, 1f);
-        go.AddComponent<SpriteRenderer>(s => s.sprite = Sprite.Create(t));
     }
 
     private static Image Box(GameObject canvas, string name, float x, float y, float w, float h, Color c)
@@ -200,7 +183,7 @@ static class Showcase
         });
     }
 
-    private static void Square(string name, Vector3 at, uint rgb)
+    public static void Square(string name, Vector3 at, uint rgb, float scale = 60f, float turn = 0f)
     {
         var t = new Texture2D(4, 4) { name = name };
         for (var i = 0; i < 16; i++)
@@ -212,7 +195,8 @@ static class Showcase
         }
         var go = new GameObject(name);
         go.transform.position = at;
-        go.transform.localScale = new Vector3(60f, 60f, 1f);
+        go.transform.localRotation = turn;
+        go.transform.localScale = new Vector3(scale, scale, 1f);
         go.AddComponent<SpriteRenderer>(s => { s.sprite = Sprite.Create(t); s.sortingOrder = 2; });
     }
 }
