@@ -283,7 +283,7 @@ public sealed unsafe class DesktopHost : GameHost
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         BeginCanvas(background, layers.BaseItems > 0);
-        layers.DrawRest(drawables, viewport);
+        layers.DrawRest(viewport);
     }
 
     private int worldCount;

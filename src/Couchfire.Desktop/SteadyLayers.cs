@@ -56,7 +56,6 @@ internal sealed class SteadyLayers : IDisposable
         public RenderTexture2D texture;
         public long key;
         public Rectangle pixels;
-        public bool valid;
         public int lastUsed;
     }
 
@@ -132,7 +131,7 @@ internal sealed class SteadyLayers : IDisposable
         {
             var key = ListKey(view, baseList, 0, baseList.Count);
             if (baseItems != baseList.Count || baseKey != key || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
-                ComposeBase(items, background, viewport, windowW, windowH, key);
+                ComposeBase(background, viewport, windowW, windowH, key);
             BaseItems = baseList.Count;
         }
         else
@@ -169,7 +168,7 @@ internal sealed class SteadyLayers : IDisposable
                 continue;
             }
             var key = HashCode.Combine(ListKey(view, rest, i, end), px.X, px.Y, px.Width, px.Height);
-            var overlay = Find(key) ?? Compose(items, i, end, key, px, viewport, scale);
+            var overlay = Find(key) ?? Compose(i, end, key, px, viewport, scale);
             overlay.lastUsed = frame;
             used++;
             plan.Add((i, end, overlay));
@@ -187,7 +186,7 @@ internal sealed class SteadyLayers : IDisposable
     }
 
     /// <summary>Draws what the base does not hold, in order: overlays as quads, the rest widget by widget. Call inside the canvas transform.</summary>
-    public void DrawRest(List<Component> items, Rectangle viewport)
+    public void DrawRest(Rectangle viewport)
     {
         var scale = viewport.Width / 1920f;
         foreach (var (start, _, overlay) in plan)
@@ -352,7 +351,7 @@ internal sealed class SteadyLayers : IDisposable
 
     // ---- composing ----
 
-    private void ComposeBase(List<Component> items, Runtime.Color background, Rectangle viewport, int w, int h, long key)
+    private void ComposeBase(Runtime.Color background, Rectangle viewport, int w, int h, long key)
     {
         if (baseLayer.Id == 0 || baseLayer.Texture.Width != w || baseLayer.Texture.Height != h)
         {
@@ -377,11 +376,11 @@ internal sealed class SteadyLayers : IDisposable
     private Overlay? Find(long key)
     {
         foreach (var o in overlays)
-            if (o.valid && o.key == key) return o;
+            if (o.key == key) return o;
         return null;
     }
 
-    private Overlay Compose(List<Component> items, int start, int end, long key, Rectangle px, Rectangle viewport, float scale)
+    private Overlay Compose(int start, int end, long key, Rectangle px, Rectangle viewport, float scale)
     {
         var w = (int)px.Width;
         var h = (int)px.Height;
@@ -404,7 +403,6 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.EndTextureMode();
         o.key = key;
         o.pixels = px;
-        o.valid = true;
         Compositions++;
         return o;
     }
