@@ -48,6 +48,10 @@ public sealed unsafe class DesktopHost : GameHost
     private bool opened;
     private Rectangle viewport;
     private SteadyLayers? layers;
+    private readonly ScaledCopies copies = new();
+    private readonly Dictionary<Runtime.Texture2D, (int version, bool opaque)> opaque = new();
+    /// <summary>This frame's backdrop, copied into the window in place of drawing the first world sprite.</summary>
+    private (RenderTexture2D copy, int x, int w, int h)? backdrop;
 
     public DesktopHost(Engine engine, DesktopOptions options) : base(engine)
     {
@@ -96,6 +100,9 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
     public (int baseItems, int overlays, int compositions) LayerStats { get; private set; }
 
+    /// <summary>Scaled copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
+    public (int made, bool backdrop) CopyStats => (copies.Made, backdrop is not null);
+
     protected override bool Present(string? screenshotPath)
     {
         // A frame that drew nothing (the game ended in it) still shows its bars.
@@ -113,10 +120,24 @@ public sealed unsafe class DesktopHost : GameHost
     {
         Raylib.BeginDrawing();
         drawing = true;
-        // The base covers the whole window, bars included: nothing to clear under it.
-        if (!fromLayer) Raylib.ClearBackground(RColor.Black);
         viewport = Letterbox();
-        if (fromLayer)
+        var sky = fromLayer ? null : backdrop;
+        // The base covers the whole window, bars included: nothing to clear under it; nor under a
+        // backdrop when there are no bars.
+        if (!fromLayer && (sky is not { } b || b.w < Raylib.GetRenderWidth() || b.h < Raylib.GetRenderHeight())) Raylib.ClearBackground(RColor.Black);
+        if (sky is { } s)
+        {
+            // The opaque backdrop: its scaled copy, two periods wide, copied in from where the scroll has got to.
+            var x0 = (int)MathF.Round(viewport.X);
+            var y0 = (int)MathF.Round(viewport.Y);
+            var windowH = Raylib.GetRenderHeight();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, s.copy.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(s.x, 0, s.x + s.w, s.h, x0, windowH - y0 - s.h, x0 + s.w, windowH - y0, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        }
+        else if (fromLayer)
         {
             // The steady base as it was composited: copied into the window as it is (a plain copy of
             // the pixels, which a software renderer does far faster than drawing a textured quad).
@@ -128,7 +149,7 @@ public sealed unsafe class DesktopHost : GameHost
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
         BeginTransform();
-        if (!fromLayer) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
+        if (!fromLayer && sky is null) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
     }
 
     /// <summary>Canvas units onto the window's pixels, clipped to the canvas's area.</summary>
@@ -282,6 +303,7 @@ public sealed unsafe class DesktopHost : GameHost
         // Where the world is seen from belongs to how its sprites look.
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
+        PrepareCopies();
         BeginCanvas(background, layers.BaseItems > 0);
         layers.DrawRest(viewport);
     }
@@ -289,8 +311,75 @@ public sealed unsafe class DesktopHost : GameHost
     private int worldCount;
     private Camera? camera;
 
+    /// <summary>Makes the scaled copies this frame draws from (drawing into a picture cannot happen inside the frame's drawing).</summary>
+    private void PrepareCopies()
+    {
+        copies.NextFrame();
+        backdrop = null;
+        if (!options.DrawScaledCopies) return;
+        for (var k = 0; k < worldCount; k++)
+        {
+            if (drawables[k] is not SpriteRenderer r || !r.isActiveAndEnabled) continue;
+            if (SpriteCopy(r) is { } shape) copies.Get(shape.texture, Upload(shape.texture), shape.source, shape.w, shape.h);
+        }
+        if (layers!.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first) backdrop = Backdrop(first);
+    }
+
+    /// <summary>A world sprite's scaled copy: its source and its size in window pixels; null when it is drawn as it is.</summary>
+    private (Runtime.Texture2D texture, Rectangle source, int w, int h)? SpriteCopy(SpriteRenderer r)
+    {
+        if (r.sharedMaterial?.mainTexture is not null || r.sprite is not { } s || s.texture.pending || r.transform.rotation != 0f) return null;
+        var scale = r.transform.lossyScale;
+        var factor = toCanvasScale / s.pixelsPerUnit * viewport.Width / CanvasW;
+        var w = (int)MathF.Round(s.rect.width * factor * MathF.Abs(scale.X));
+        var h = (int)MathF.Round(s.rect.height * factor * MathF.Abs(scale.Y));
+        if (w * (float)h < ScaledCopies.MinPixels || w > 4096 || h > 4096) return null;
+        return (s.texture, new Rectangle(s.rect.x, s.rect.y, s.rect.width, s.rect.height), w, h);
+    }
+
+    /// <summary>
+    /// The first world sprite, when it is an opaque repeating texture over exactly the canvas,
+    /// untinted and unturned (a scrolling sky): its copy, scaled to the canvas's pixels and two
+    /// periods wide, and the column the scroll has got to.
+    /// </summary>
+    private (RenderTexture2D copy, int x, int w, int h)? Backdrop(SpriteRenderer r)
+    {
+        if (!r.isActiveAndEnabled || r.flipX || r.flipY || r.transform.rotation != 0f) return null;
+        if (r.sharedMaterial is not { mainTexture: { pending: false, wrapMode: TextureWrapMode.Repeat } t } m) return null;
+        var tint = r.color * m.color;
+        if (tint.r < 1f || tint.g < 1f || tint.b < 1f || tint.a < 1f) return null;
+        var (sx, sy, sw, sh) = m.SourceRect();
+        // One period across the canvas, not zoomed.
+        if (sw != t.width || sh != t.height) return null;
+        var scale = r.transform.lossyScale;
+        var size = r.drawSize * toCanvasScale * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var pos = r.transform.position;
+        var at = ToCanvas(new Vector2(pos.X, pos.Y));
+        if (MathF.Abs(at.X - CanvasW / 2f) > 0.5f || MathF.Abs(at.Y - CanvasH / 2f) > 0.5f || MathF.Abs(size.X - CanvasW) > 0.5f || MathF.Abs(size.Y - CanvasH) > 0.5f) return null;
+        if (!Opaque(t)) return null;
+        var w = (int)MathF.Round(viewport.Width);
+        var h = (int)MathF.Round(viewport.Height);
+        var gpu = Upload(t);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        if (copies.Get(t, gpu, new Rectangle(0, sy, 2 * sw, sh), 2 * w, h) is not { } copy) return null;
+        var phase = sx / sw - MathF.Floor(sx / sw);
+        return (copy, (int)MathF.Round(phase * w) % w, w, h);
+    }
+
+    private bool Opaque(Runtime.Texture2D t)
+    {
+        if (opaque.TryGetValue(t, out var known) && known.version == t.version) return known.opaque;
+        var px = t.pixels;
+        var all = true;
+        for (var i = 3; i < px.Length && all; i += 4) all = px[i] == 255;
+        opaque[t] = (t.version, all);
+        return all;
+    }
+
     private void DrawAt(int i)
     {
+        // The backdrop is in the window already.
+        if (i == 0 && backdrop is not null && layers!.BaseItems == 0) return;
         if (i >= worldCount) DrawItem(drawables[i]);
         else if (drawables[i] is SpriteRenderer r) DrawSprite(r, camera!, toCanvasScale);
         else if (drawables[i] is ParticleSystem ps) DrawParticles(ps, worldToCanvas, toCanvasScale);
@@ -381,6 +470,18 @@ public sealed unsafe class DesktopHost : GameHost
             return;
         }
         if (r.sprite is not { } s || s.texture.pending) return;
+        if (options.DrawScaledCopies && SpriteCopy(r) is { } shape && copies.Find(shape.texture, shape.source, shape.w, shape.h) is { } copy)
+        {
+            // The copy 1:1 at whole window pixels, where the sprite's corner falls.
+            var zoom = viewport.Width / CanvasW;
+            var cw = shape.w / zoom;
+            var ch = shape.h / zoom;
+            var px = MathF.Round(viewport.X + (at.X - s.pivot.X * cw) * zoom);
+            var py = MathF.Round(viewport.Y + (at.Y - (1 - s.pivot.Y) * ch) * zoom);
+            var flipped = new Rectangle(0, 0, r.flipX ? -shape.w : shape.w, r.flipY ? shape.h : -shape.h);
+            Raylib.DrawTexturePro(copy.Texture, flipped, new Rectangle((px - viewport.X) / zoom, (py - viewport.Y) / zoom, cw, ch), Vector2.Zero, 0, ToR(r.color));
+            return;
+        }
         var tex = Upload(s.texture);
         var factor = pixelsPerUnit / s.pixelsPerUnit;
         var w = s.rect.width * factor * MathF.Abs(scale.X);
@@ -571,6 +672,7 @@ public sealed unsafe class DesktopHost : GameHost
         if (customFont) Raylib.UnloadFont(font);
         layers?.Dispose();
         layers = null;
+        copies.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -135,4 +135,31 @@ public sealed class RuntimeDrawingScreenshotTests
             }
         Assert.True(worst <= 3, $"differs by {worst} at {where}");
     }
+
+    [Fact]
+    public void Large_pictures_drawn_from_copies_scaled_once_look_as_when_scaled_every_frame()
+    {
+        // At 1280x720 the backdrop's scroll and the strip's corner fall on whole pixels, so the two
+        // ways sample the same points; letterboxed at 1000x700 the strip's height rounds to a whole pixel.
+        foreach (var (size, mostWithin) in new[] { ("1280x720", 1.0), ("1000x700", 0.98) })
+        {
+            var copied = Shoot($"runtime-copies-{size}", 0.25f, 1.2, out var stats, "--scroll", "on", "--size", size);
+            var scaled = Shoot($"runtime-copies-off-{size}", 0.25f, 1.2, out _, "--scroll", "on", "--size", size, "--copies", "off");
+            Assert.Contains("backdrop copied", stats);
+            Assert.Matches(@"copies: made [1-9]", stats);
+            var worst = 0;
+            var within = 0;
+            var where = (0, 0);
+            for (var y = 0; y < copied.Height; y++)
+                for (var x = 0; x < copied.Width; x++)
+                {
+                    var (a, b) = (copied.Pixel(x, y), scaled.Pixel(x, y));
+                    var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+                    if (d <= 3) within++;
+                    if (d > worst) (worst, where) = (d, (x, y));
+                }
+            var share = within / (double)(copied.Width * copied.Height);
+            Assert.True(share >= mostWithin, $"{size}: {share:P2} of pixels within 3 levels; worst {worst} at {where}");
+        }
+    }
 }

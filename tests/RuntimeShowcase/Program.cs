@@ -9,12 +9,18 @@ using Color = Couchfire.Runtime.Color;
 // and on the canvas, and a turned label and picture on the canvas.
 // With --widgets, a screen of overlapping canvas widgets instead (one of them a frame counter), drawn
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
+// With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
+// drawn from scaled copies or scaled every frame (--copies off); the copies in use are printed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
+//        [--scroll on] [--copies off] [--size WxH]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
 var widgets = false;
 var layers = true;
+var scroll = false;
+var copies = true;
+var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -24,15 +30,28 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--offset": offset = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--widgets": widgets = args[i + 1] == "on"; break;
         case "--layers": layers = args[i + 1] != "off"; break;
+        case "--scroll": scroll = args[i + 1] == "on"; break;
+        case "--copies": copies = args[i + 1] != "off"; break;
+        case "--size":
+            var wh = args[i + 1].Split('x');
+            (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+            break;
     }
 }
 
-var table = new SceneTable().Add("Showcase", () => { if (widgets) Widgets.Build(); else Showcase.Build(offset); });
+var table = new SceneTable().Add("Showcase", () =>
+{
+    if (widgets) Widgets.Build();
+    else if (scroll) Scroll.Build(offset);
+    else Showcase.Build(offset);
+});
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = 1280, Height = 720, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, DrawScaledCopies = copies });
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
+var (made, backdropCopied) = host.CopyStats;
+Console.WriteLine($"copies: made {made} backdrop {(backdropCopied ? "copied" : "drawn")}");
 return code;
 
 /// <summary>Overlapping see-through widgets under and over a counter that changes every frame.</summary>
@@ -89,6 +108,60 @@ static class Widgets
     {
         private int frames;
         public override void Update() => GetComponent<Text>()!.text = (++frames).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A scrolling opaque backdrop of one period and a large see-through strip, both shown scaled.</summary>
+static class Scroll
+{
+    public static void Build(float offset)
+    {
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x000000));
+
+        // Eight bands across, the first white, darker towards the bottom: a flip or a shift shows.
+        var sky = new Texture2D(320, 180) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
+        uint[] colours = { 0xFFFFFF, 0x1E3A8A, 0x2563EB, 0x1E3A8A, 0x0F766E, 0x1E3A8A, 0x7C3AED, 0x1E3A8A };
+        Fill(sky, (x, y) => (colours[x / 40], (byte)255), shade: true);
+        var backdrop = new GameObject("Backdrop");
+        var r = backdrop.AddComponent<SpriteRenderer>(s => { s.size = new Vector2(19.2f, 10.8f); s.sortingOrder = -10; });
+        r.material.mainTexture = sky;
+        r.material.mainTextureOffset = new Vector2(offset, 0f);
+        backdrop.AddComponent<WholeTurns>();
+
+        // A strip four canvas pixels to a texel: clear at the top, a half-clear row of blocks, solid below.
+        var strip = new Texture2D(480, 99) { name = "strip" };
+        Fill(strip, (x, y) => y < 30 ? (0u, (byte)0) : y < 60 ? ((x / 24) % 2 == 0 ? 0xF59E0Bu : 0x22C55Eu, (byte)128) : (0x7F1D1Du, (byte)255), shade: false);
+        var go = new GameObject("Strip");
+        // Its top left on a whole window pixel at 1280x720 (canvas units in threes).
+        go.transform.position = new Vector3(0f, -3.03f, 0f);
+        go.AddComponent<SpriteRenderer>(s => { s.sprite = Sprite.Create(strip, new RectInt(0, 0, 480, 99), new Vector2(0.5f, 0.5f), 25f); s.sortingOrder = 1; });
+    }
+
+    /// <summary>Scrolls the backdrop by one whole period every frame: it changes every frame, and every frame shows the same.</summary>
+    private sealed class WholeTurns : Component
+    {
+        public override void Update()
+        {
+            var m = GetComponent<SpriteRenderer>()!.material;
+            m.mainTextureOffset = new Vector2(m.mainTextureOffset.X + (m.mainTextureOffset.X < 1f ? 1f : -1f), 0f);
+        }
+    }
+
+    private static void Fill(Texture2D t, Func<int, int, (uint rgb, byte a)> at, bool shade)
+    {
+        for (var y = 0; y < t.height; y++)
+            for (var x = 0; x < t.width; x++)
+            {
+                var (c, a) = at(x, y);
+                var k = shade ? 1f - 0.6f * y / t.height : 1f;
+                var p = (y * t.width + x) * 4;
+                t.pixels[p] = (byte)(((c >> 16) & 0xFF) * k);
+                t.pixels[p + 1] = (byte)(((c >> 8) & 0xFF) * k);
+                t.pixels[p + 2] = (byte)((c & 0xFF) * k);
+                t.pixels[p + 3] = a;
+            }
     }
 }
 
