@@ -48,7 +48,7 @@ public sealed unsafe class DesktopHost : GameHost
     private bool opened;
     private Rectangle viewport;
     private SteadyLayers? layers;
-    private readonly ScaledCopies copies = new();
+    private readonly BackdropCopy backdropCopy = new();
     private readonly Dictionary<Runtime.Texture2D, (int version, bool opaque)> opaque = new();
     /// <summary>This frame's backdrop, copied into the window in place of drawing the first world sprite.</summary>
     private (RenderTexture2D copy, int x, int w, int h)? backdrop;
@@ -100,8 +100,8 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
     public (int baseItems, int overlays, int compositions) LayerStats { get; private set; }
 
-    /// <summary>Scaled copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
-    public (int made, bool backdrop) CopyStats => (copies.Made, backdrop is not null);
+    /// <summary>Backdrop copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
+    public (int made, bool backdrop) BackdropStats => (backdropCopy.Made, backdrop is not null);
 
     protected override bool Present(string? screenshotPath)
     {
@@ -303,39 +303,13 @@ public sealed unsafe class DesktopHost : GameHost
         // Where the world is seen from belongs to how its sprites look.
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
-        PrepareCopies();
+        backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
         BeginCanvas(background, layers.BaseItems > 0);
         layers.DrawRest(viewport);
     }
 
     private int worldCount;
     private Camera? camera;
-
-    /// <summary>Makes the scaled copies this frame draws from (drawing into a picture cannot happen inside the frame's drawing).</summary>
-    private void PrepareCopies()
-    {
-        copies.NextFrame();
-        backdrop = null;
-        if (!options.DrawScaledCopies) return;
-        for (var k = 0; k < worldCount; k++)
-        {
-            if (drawables[k] is not SpriteRenderer r || !r.isActiveAndEnabled) continue;
-            if (SpriteCopy(r) is { } shape) copies.Get(shape.texture, Upload(shape.texture), shape.source, shape.w, shape.h);
-        }
-        if (layers!.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first) backdrop = Backdrop(first);
-    }
-
-    /// <summary>A world sprite's scaled copy: its source and its size in window pixels; null when it is drawn as it is.</summary>
-    private (Runtime.Texture2D texture, Rectangle source, int w, int h)? SpriteCopy(SpriteRenderer r)
-    {
-        if (r.sharedMaterial?.mainTexture is not null || r.sprite is not { } s || s.texture.pending || r.transform.rotation != 0f) return null;
-        var scale = r.transform.lossyScale;
-        var factor = toCanvasScale / s.pixelsPerUnit * viewport.Width / CanvasW;
-        var w = (int)MathF.Round(s.rect.width * factor * MathF.Abs(scale.X));
-        var h = (int)MathF.Round(s.rect.height * factor * MathF.Abs(scale.Y));
-        if (w * (float)h < ScaledCopies.MinPixels || w > 4096 || h > 4096) return null;
-        return (s.texture, new Rectangle(s.rect.x, s.rect.y, s.rect.width, s.rect.height), w, h);
-    }
 
     /// <summary>
     /// The first world sprite, when it is an opaque repeating texture over exactly the canvas,
@@ -359,9 +333,7 @@ public sealed unsafe class DesktopHost : GameHost
         if (!Opaque(t)) return null;
         var w = (int)MathF.Round(viewport.Width);
         var h = (int)MathF.Round(viewport.Height);
-        var gpu = Upload(t);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
-        if (copies.Get(t, gpu, new Rectangle(0, sy, 2 * sw, sh), 2 * w, h) is not { } copy) return null;
+        if (backdropCopy.Get(t, Upload(t), sy, w, h) is not { } copy) return null;
         var phase = sx / sw - MathF.Floor(sx / sw);
         return (copy, (int)MathF.Round(phase * w) % w, w, h);
     }
@@ -470,18 +442,6 @@ public sealed unsafe class DesktopHost : GameHost
             return;
         }
         if (r.sprite is not { } s || s.texture.pending) return;
-        if (options.DrawScaledCopies && SpriteCopy(r) is { } shape && copies.Find(shape.texture, shape.source, shape.w, shape.h) is { } copy)
-        {
-            // The copy 1:1 at whole window pixels, where the sprite's corner falls.
-            var zoom = viewport.Width / CanvasW;
-            var cw = shape.w / zoom;
-            var ch = shape.h / zoom;
-            var px = MathF.Round(viewport.X + (at.X - s.pivot.X * cw) * zoom);
-            var py = MathF.Round(viewport.Y + (at.Y - (1 - s.pivot.Y) * ch) * zoom);
-            var flipped = new Rectangle(0, 0, r.flipX ? -shape.w : shape.w, r.flipY ? shape.h : -shape.h);
-            Raylib.DrawTexturePro(copy.Texture, flipped, new Rectangle((px - viewport.X) / zoom, (py - viewport.Y) / zoom, cw, ch), Vector2.Zero, 0, ToR(r.color));
-            return;
-        }
         var tex = Upload(s.texture);
         var factor = pixelsPerUnit / s.pixelsPerUnit;
         var w = s.rect.width * factor * MathF.Abs(scale.X);
@@ -672,7 +632,7 @@ public sealed unsafe class DesktopHost : GameHost
         if (customFont) Raylib.UnloadFont(font);
         layers?.Dispose();
         layers = null;
-        copies.Dispose();
+        backdropCopy.Dispose();
         Raylib.CloseWindow();
     }
 }

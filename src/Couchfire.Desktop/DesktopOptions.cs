@@ -11,6 +11,6 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Couchfire";
     /// <summary>Widgets that stay the same are drawn from pictures composited once; off draws every widget every frame.</summary>
     public bool ComposeSteadyLayers { get; init; } = true;
-    /// <summary>Large world pictures are drawn from copies scaled once to their size in the window; off samples them scaled every frame.</summary>
-    public bool DrawScaledCopies { get; init; } = true;
+    /// <summary>A scrolling opaque backdrop is copied in from a picture scaled once; off draws it scaled every frame.</summary>
+    public bool CopyBackdrop { get; init; } = true;
 }

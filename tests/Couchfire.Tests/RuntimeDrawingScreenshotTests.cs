@@ -137,16 +137,15 @@ public sealed class RuntimeDrawingScreenshotTests
     }
 
     [Fact]
-    public void Large_pictures_drawn_from_copies_scaled_once_look_as_when_scaled_every_frame()
+    public void A_scrolling_backdrop_copied_in_from_a_picture_scaled_once_looks_as_when_drawn_scaled()
     {
-        // At 1280x720 the backdrop's scroll and the strip's corner fall on whole pixels, so the two
-        // ways sample the same points; letterboxed at 1000x700 the strip's height rounds to a whole pixel.
+        // At 1280x720 the scroll falls on a whole pixel, so the two ways sample the same points;
+        // letterboxed at 1000x700 the copy's rows round to whole pixels.
         foreach (var (size, mostWithin) in new[] { ("1280x720", 1.0), ("1000x700", 0.98) })
         {
             var copied = Shoot($"runtime-copies-{size}", 0.25f, 1.2, out var stats, "--scroll", "on", "--size", size);
             var scaled = Shoot($"runtime-copies-off-{size}", 0.25f, 1.2, out _, "--scroll", "on", "--size", size, "--copies", "off");
-            Assert.Contains("backdrop copied", stats);
-            Assert.Matches(@"copies: made [1-9]", stats);
+            Assert.Contains("backdrop: copied, copies made 1", stats);
             var worst = 0;
             var within = 0;
             var where = (0, 0);

@@ -10,7 +10,7 @@ using Color = Couchfire.Runtime.Color;
 // With --widgets, a screen of overlapping canvas widgets instead (one of them a frame counter), drawn
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
-// drawn from scaled copies or scaled every frame (--copies off); the copies in use are printed.
+// the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH]
 string? shot = null;
@@ -46,12 +46,12 @@ var table = new SceneTable().Add("Showcase", () =>
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, DrawScaledCopies = copies });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies });
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
-var (made, backdropCopied) = host.CopyStats;
-Console.WriteLine($"copies: made {made} backdrop {(backdropCopied ? "copied" : "drawn")}");
+var (made, backdropCopied) = host.BackdropStats;
+Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies made {made}");
 return code;
 
 /// <summary>Overlapping see-through widgets under and over a counter that changes every frame.</summary>
@@ -111,7 +111,7 @@ static class Widgets
     }
 }
 
-/// <summary>A scrolling opaque backdrop of one period and a large see-through strip, both shown scaled.</summary>
+/// <summary>A scrolling opaque backdrop of one period and a large see-through strip over it, both shown scaled.</summary>
 static class Scroll
 {
     public static void Build(float offset)
