@@ -3,6 +3,7 @@ using System.Text.Json;
 using Couchfire.Desktop;
 using Couchfire.Game;
 using Couchfire.Game.Art;
+using Couchfire.Game.Gameplay;
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
 using Raylib_cs;
@@ -238,6 +239,10 @@ public static class Children
                     SceneManager.LoadScene(target);
                     return;
                 }
+                // The tutorial hands over to the game after five seconds, inside the measured
+                // window: held back, so the figures are the tutorial's own.
+                if (p.Frames == loadFrame + 3)
+                    foreach (var c in GameObject.FindObjectsOfType<SceneController>()) c.CancelInvoke();
                 if (p.Frames < loadFrame + 45) return;
                 if (!figures.ContainsKey("load: longest frame ms"))
                 {
@@ -248,7 +253,11 @@ public static class Children
                 }
                 phase.Waiting = false;
                 phase.Frame(p.stamps);
-                if (phase.Done) Application.Quit();
+                if (phase.Done)
+                {
+                    figures["scene measured still shown"] = SceneManager.GetActiveScene().buildIndex == target ? 1 : 0;
+                    Application.Quit();
+                }
             });
             using var host = new DesktopHost(engine, new DesktopOptions { Width = w, Height = h, Title = "bench" });
             window = host;
