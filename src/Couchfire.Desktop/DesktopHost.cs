@@ -111,15 +111,17 @@ public sealed unsafe class DesktopHost : GameHost
         Raylib.EndMode2D();
         drawing = false;
         var saved = screenshotPath is not null && SaveScreenshot(screenshotPath);
+        MarkForPreserveCheck();
         Raylib.EndDrawing();
         return saved;
     }
 
     /// <summary>Starts the frame: black bars, the canvas's area cleared, canvas units mapped to window pixels.</summary>
-    private void BeginCanvas(Runtime.Color background, bool fromLayer = false)
+    private void BeginCanvas(Runtime.Color background, bool fromLayer = false, Rectangle? damage = null)
     {
         Raylib.BeginDrawing();
         drawing = true;
+        CheckPreserved();
         viewport = Letterbox();
         var sky = fromLayer ? null : backdrop;
         // The base covers the whole window, bars included: nothing to clear under it; nor under a
@@ -141,24 +143,86 @@ public sealed unsafe class DesktopHost : GameHost
         {
             // The steady base as it was composited: copied into the window as it is (a plain copy of
             // the pixels, which a software renderer does far faster than drawing a textured quad).
+            // Where nothing changed, the window still shows the last frame: only the damage is copied.
             var baseLayer = layers!.BaseTexture;
+            if (damage is { } d) Raylib.BeginScissorMode((int)d.X, (int)d.Y, (int)d.Width, (int)d.Height);
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(GlReadFramebuffer, baseLayer.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             BlitFramebuffer(0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, 0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            if (damage is not null) Raylib.EndScissorMode();
         }
-        BeginTransform();
+        BeginTransform(damage);
         if (!fromLayer && sky is null) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
     }
 
-    /// <summary>Canvas units onto the window's pixels, clipped to the canvas's area.</summary>
-    private void BeginTransform()
+    /// <summary>Canvas units onto the window's pixels, clipped to the canvas's area (and to <paramref name="damage"/>, window pixels).</summary>
+    private void BeginTransform(Rectangle? damage = null)
     {
         var scale = viewport.Width / CanvasW;
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Target = Vector2.Zero, Rotation = 0, Zoom = scale });
         // Nothing spills into the bars (a sprite half off the canvas, a wide label).
-        Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
+        int x0 = (int)MathF.Round(viewport.X), y0 = (int)MathF.Round(viewport.Y);
+        int x1 = (int)MathF.Round(viewport.X + viewport.Width), y1 = (int)MathF.Round(viewport.Y + viewport.Height);
+        if (damage is { } d)
+        {
+            (x0, y0) = (Math.Max(x0, (int)d.X), Math.Max(y0, (int)d.Y));
+            (x1, y1) = (Math.Min(x1, (int)(d.X + d.Width)), Math.Min(y1, (int)(d.Y + d.Height)));
+        }
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---- drawing only what changed ----
+
+    /// <summary>A full frame at least this often, whatever the damage says.</summary>
+    private const int FullFrameEvery = 120;
+    private static readonly RColor[] Markers = { new(0x12, 0x34, 0x56, 255), new(0x65, 0x43, 0x21, 255) };
+    private int preserveStage;
+    private bool preserved;
+    private int sinceFull;
+
+    /// <summary>Frames drawn only where they changed since the window opened.</summary>
+    public int PartialFrames { get; private set; }
+
+    /// <summary>
+    /// The damage this frame may be drawn in alone: only where the window keeps its picture from
+    /// one frame to the next (checked when it opens), never two seconds running, and not right
+    /// after the window was minimised or restored.
+    /// </summary>
+    private Rectangle? UsableDamage(Rectangle? damage)
+    {
+        if (!options.DrawOnlyChanges || !preserved || damage is null || sinceFull >= FullFrameEvery || sinceFull < 1)
+        {
+            sinceFull = 1;
+            return null;
+        }
+        sinceFull++;
+        PartialFrames++;
+        return damage;
+    }
+
+    /// <summary>
+    /// Whether the window keeps its picture between frames (a software renderer copying its one
+    /// back buffer to the screen does; a GPU flipping between buffers need not): a pixel of two
+    /// different colours in two frames in a row, each found again at the start of the next frame.
+    /// </summary>
+    private void MarkForPreserveCheck()
+    {
+        if (!options.DrawOnlyChanges || preserveStage is not (0 or 2)) return;
+        Raylib.DrawRectangle(0, Raylib.GetScreenHeight() - 1, 1, 1, Markers[preserveStage / 2]);
+        preserveStage++;
+    }
+
+    private void CheckPreserved()
+    {
+        if (preserveStage is not (1 or 3)) return;
+        var m = Markers[preserveStage / 2];
+        var px = Rlgl.ReadScreenPixels(1, 1);
+        var found = px is not null && px[0] == m.R && px[1] == m.G && px[2] == m.B;
+        if (px is not null) Raylib.MemFree(px);
+        preserveStage = found ? preserveStage + 1 : 5;
+        preserved = preserveStage == 4;
     }
 
     private static bool SaveScreenshot(string path)
@@ -274,6 +338,8 @@ public sealed unsafe class DesktopHost : GameHost
         if (nowMinimised != minimised)
         {
             minimised = nowMinimised;
+            // The window's picture may not have survived.
+            sinceFull = FullFrameEvery;
             engine.QueueFocus(!nowMinimised);
         }
     }
@@ -304,7 +370,10 @@ public sealed unsafe class DesktopHost : GameHost
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
-        BeginCanvas(background, layers.BaseItems > 0);
+        var damage = layers.BaseItems > 0 ? UsableDamage(layers.Damage) : UsableDamage(null);
+        BeginCanvas(background, layers.BaseItems > 0, damage);
+        // Nothing changed: the window shows the last frame as it is.
+        if (damage is { Width: <= 0 } or { Height: <= 0 }) return;
         layers.DrawRest(viewport);
     }
 

@@ -13,4 +13,6 @@ public sealed class DesktopOptions
     public bool ComposeSteadyLayers { get; init; } = true;
     /// <summary>A scrolling opaque backdrop is copied in from a picture scaled once; off draws it scaled every frame.</summary>
     public bool CopyBackdrop { get; init; } = true;
+    /// <summary>Over a steady base, only what changed since the last frame is drawn, where the window keeps its picture; off draws every frame whole.</summary>
+    public bool DrawOnlyChanges { get; init; } = true;
 }

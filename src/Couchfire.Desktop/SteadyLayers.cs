@@ -108,6 +108,7 @@ internal sealed class SteadyLayers : IDisposable
             for (var k = 0; k < n; k++) rest.Add(k);
             BaseItems = 0;
             OverlayCount = 0;
+            Damage = null;
             return;
         }
         if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
@@ -176,6 +177,57 @@ internal sealed class SteadyLayers : IDisposable
         }
         OverlayCount = used;
         Release();
+        FindDamage(view, viewport, scale);
+    }
+
+    // ---- what changed since the last frame ----
+
+    private long lastRestKey;
+    private Rectangle? lastChanged;
+    private bool lastChangedKnown;
+    private int lastCompositions = -1;
+
+    /// <summary>
+    /// Where this frame can differ from the last one, in window pixels (empty: nowhere); null when
+    /// it may differ anywhere. Known only over a base that did not change: then what changes is the
+    /// changing items, where they are now and where they were in the last frame.
+    /// </summary>
+    public Rectangle? Damage { get; private set; }
+
+    private void FindDamage(int view, Rectangle viewport, float scale)
+    {
+        // Everything drawn one by one or from overlays that does not change, and the overlays: when
+        // any of it comes or goes, anything may have changed.
+        var h = new HashCode();
+        h.Add(view);
+        foreach (var k in rest) h.Add(Steady(k) ? signatures[k] : 0x5bd1e995L);
+        foreach (var (_, _, overlay) in plan) h.Add(overlay?.key ?? 0);
+        var key = h.ToHashCode();
+
+        Rectangle? changed = null;
+        var known = true;
+        foreach (var k in rest)
+        {
+            if (Steady(k)) continue;
+            if (boxes[k] is not { } b)
+            {
+                known = false;
+                break;
+            }
+            var px = ToPixels(b, viewport, scale);
+            if (px.Width <= 0 || px.Height <= 0) continue;
+            changed = changed is { } c ? Union(c, px) : px;
+        }
+
+        Damage = null;
+        if (BaseItems > 0 && Compositions == lastCompositions && key == lastRestKey && known && lastChangedKnown)
+        {
+            Damage = changed is { } a && lastChanged is { } l ? Union(a, l) : changed ?? lastChanged ?? new Rectangle(0, 0, 0, 0);
+        }
+        lastRestKey = key;
+        lastChanged = changed;
+        lastChangedKnown = known;
+        lastCompositions = Compositions;
     }
 
     private static bool Overlaps(Rectangle a, List<Rectangle> others)

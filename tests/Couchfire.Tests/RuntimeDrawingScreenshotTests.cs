@@ -161,4 +161,41 @@ public sealed class RuntimeDrawingScreenshotTests
             Assert.True(share >= mostWithin, $"{size}: {share:P2} of pixels within 3 levels; worst {worst} at {where}");
         }
     }
+
+    [Fact]
+    public void Drawing_only_what_changed_leaves_no_trail_and_looks_as_drawing_every_frame_whole()
+    {
+        var partial = Shoot("runtime-partial", 0f, 1.2, out var stats, "--widgets", "on", "--slider", "on");
+        var whole = Shoot("runtime-partial-off", 0f, 1.2, out var wholeStats, "--widgets", "on", "--slider", "on", "--partial", "off");
+        var frames = System.Text.RegularExpressions.Regex.Match(stats, @"partial frames (\d+)");
+        Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) >= 20, stats);
+        Assert.Contains("partial frames 0", wholeStats);
+
+        var k = partial.Width / 1920.0;
+        int tx0 = (int)(760 * k) - 4, ty0 = (int)(470 * k) - 4, tx1 = (int)((760 + 400) * k) + 4, ty1 = (int)((470 + 140) * k) + 4;
+        var bandTop = (int)(1000 * k) - 4;
+        // Outside the counter and the slider's band, which show other frames: the same picture.
+        var worst = 0;
+        var where = (0, 0);
+        for (var y = 0; y < bandTop; y++)
+            for (var x = 0; x < partial.Width; x++)
+            {
+                if (x >= tx0 && x < tx1 && y >= ty0 && y < ty1) continue;
+                var (a, b) = (partial.Pixel(x, y), whole.Pixel(x, y));
+                var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+                if (d > worst) (worst, where) = (d, (x, y));
+            }
+        Assert.True(worst <= 3, $"differs by {worst} at {where}");
+
+        // In the band: the slider once, where it is now, none of the places it passed.
+        foreach (var (img, name) in new[] { (partial, "partial"), (whole, "whole") })
+        {
+            var y = (int)(1040 * k);
+            var magenta = Enumerable.Range(0, img.Width).Where(x => img.Pixel(x, y) is { r: > 200, g: < 60, b: > 200 }).ToList();
+            Assert.True(magenta.Count > 0, $"{name}: no slider");
+            var extent = magenta.Max() - magenta.Min() + 1;
+            // Wrapping round the right edge it may show at both sides; then each part is narrower.
+            Assert.True(extent <= 80 * k + 4 || magenta.Count <= 80 * k + 4, $"{name}: slider spans {extent} px ({magenta.Count} px magenta): a trail");
+        }
+    }
 }

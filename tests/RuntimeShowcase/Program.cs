@@ -11,8 +11,10 @@ using Color = Couchfire.Runtime.Color;
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
+// --slider adds a box sliding along the bottom of the widget screen; --partial off draws every frame
+// whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
-//        [--scroll on] [--copies off] [--size WxH]
+//        [--scroll on] [--copies off] [--size WxH] [--slider on] [--partial off]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -20,6 +22,8 @@ var widgets = false;
 var layers = true;
 var scroll = false;
 var copies = true;
+var slider = false;
+var partial = true;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -32,6 +36,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--layers": layers = args[i + 1] != "off"; break;
         case "--scroll": scroll = args[i + 1] == "on"; break;
         case "--copies": copies = args[i + 1] != "off"; break;
+        case "--slider": slider = args[i + 1] == "on"; break;
+        case "--partial": partial = args[i + 1] != "off"; break;
         case "--size":
             var wh = args[i + 1].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -41,17 +47,18 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var table = new SceneTable().Add("Showcase", () =>
 {
-    if (widgets) Widgets.Build();
+    if (widgets) Widgets.Build(slider);
     else if (scroll) Scroll.Build(offset);
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial });
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
 var (made, backdropCopied) = host.BackdropStats;
 Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies made {made}");
+Console.WriteLine($"partial frames {host.PartialFrames}");
 return code;
 
 /// <summary>Overlapping see-through widgets under and over a counter that changes every frame.</summary>
@@ -59,8 +66,10 @@ static class Widgets
 {
     /// <summary>Where the counter draws, in canvas units: the one place the two ways may differ.</summary>
     public const float TickerX = 760, TickerY = 470, TickerW = 400, TickerH = 140;
+    /// <summary>The band the slider moves along, in canvas units, and its size.</summary>
+    public const float SliderY = 1000, SliderSize = 80;
 
-    public static void Build()
+    public static void Build(bool slider = false)
     {
         // Under the canvas, the world: two steady sprites (one turned), which the base may hold too.
         var cam = new GameObject("Camera");
@@ -85,6 +94,17 @@ static class Widgets
         var turned = Box(canvas, "Turned", 1500, 300, 420, 120, Color.Hex(0xA855F7).WithAlpha(0.7f));
         turned.transform.localRotation = -20f;
         Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
+        if (slider) Box(canvas, "Slider", 0, SliderY + SliderSize / 2, SliderSize, SliderSize, Color.Hex(0xFF00FF)).gameObject.AddComponent<Slide>();
+    }
+
+    /// <summary>Across the screen at 900 canvas units a second, round again from the left.</summary>
+    private sealed class Slide : Component
+    {
+        public override void Update()
+        {
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3((p.X + 900f * Time.deltaTime) % 1920f, p.Y, 0);
+        }
     }
 
     private static Image Box(GameObject canvas, string name, float x, float y, float w, float h, Color c)
