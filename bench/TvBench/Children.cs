@@ -242,7 +242,12 @@ public static class Children
                 // The tutorial hands over to the game after five seconds, inside the measured
                 // window: held back, so the figures are the tutorial's own.
                 if (p.Frames == loadFrame + 3)
+                {
                     foreach (var c in GameObject.FindObjectsOfType<SceneController>()) c.CancelInvoke();
+                    // For finding what a frame costs: TVBENCH_HIDE=Focus,Thumb,... switches objects off.
+                    foreach (var hide in (Environment.GetEnvironmentVariable("TVBENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                        GameObject.Find(hide)?.SetActive(false);
+                }
                 if (p.Frames < loadFrame + 45) return;
                 if (!figures.ContainsKey("load: longest frame ms"))
                 {

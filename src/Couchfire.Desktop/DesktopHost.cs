@@ -139,22 +139,26 @@ public sealed unsafe class DesktopHost : GameHost
             BlitFramebuffer(s.x, 0, s.x + s.w, s.h, x0, windowH - y0 - s.h, x0 + s.w, windowH - y0, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
-        else if (fromLayer)
-        {
-            // The steady base as it was composited: copied into the window as it is (a plain copy of
-            // the pixels, which a software renderer does far faster than drawing a textured quad).
-            // Where nothing changed, the window still shows the last frame: only the damage is copied.
-            var baseLayer = layers!.BaseTexture;
-            if (damage is { } d) Raylib.BeginScissorMode((int)d.X, (int)d.Y, (int)d.Width, (int)d.Height);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, baseLayer.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, 0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, GlColorBufferBit);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
-            if (damage is not null) Raylib.EndScissorMode();
-        }
+        else if (fromLayer) BlitBase(damage);
         BeginTransform(damage);
         if (!fromLayer && sky is null) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
+    }
+
+    /// <summary>
+    /// The steady base as it was composited, copied into the window as it is (a plain copy of the
+    /// pixels, which a software renderer does far faster than drawing a textured quad); only within
+    /// <paramref name="damage"/> when given: elsewhere the window still shows the last frame.
+    /// </summary>
+    private void BlitBase(Rectangle? damage)
+    {
+        var baseLayer = layers!.BaseTexture;
+        if (damage is { } d) Raylib.BeginScissorMode((int)d.X, (int)d.Y, (int)d.Width, (int)d.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, baseLayer.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, 0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        if (damage is not null) Raylib.EndScissorMode();
     }
 
     /// <summary>Canvas units onto the window's pixels, clipped to the canvas's area (and to <paramref name="damage"/>, window pixels).</summary>
@@ -190,7 +194,7 @@ public sealed unsafe class DesktopHost : GameHost
     /// one frame to the next (checked when it opens), never two seconds running, and not right
     /// after the window was minimised or restored.
     /// </summary>
-    private Rectangle? UsableDamage(Rectangle? damage)
+    private IReadOnlyList<Rectangle>? UsableDamage(IReadOnlyList<Rectangle>? damage)
     {
         if (!options.DrawOnlyChanges || !preserved || damage is null || sinceFull >= FullFrameEvery || sinceFull < 1)
         {
@@ -370,11 +374,27 @@ public sealed unsafe class DesktopHost : GameHost
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
-        var damage = layers.BaseItems > 0 ? UsableDamage(layers.Damage) : UsableDamage(null);
-        BeginCanvas(background, layers.BaseItems > 0, damage);
-        // Nothing changed: the window shows the last frame as it is.
-        if (damage is { Width: <= 0 } or { Height: <= 0 }) return;
-        layers.DrawRest(viewport);
+        var damage = UsableDamage(layers.BaseItems > 0 ? layers.Damage : null);
+        if (damage is null)
+        {
+            BeginCanvas(background, layers.BaseItems > 0);
+            layers.DrawRest(viewport);
+            return;
+        }
+        // Only where something changed: each place made again from the base and everything drawn
+        // over it, clipped to it. Nothing changed: the window shows the last frame as it is.
+        BeginCanvas(background, true, damage.Count > 0 ? damage[0] : new Rectangle(0, 0, 0, 0));
+        for (var i = 0; i < damage.Count; i++)
+        {
+            if (i > 0)
+            {
+                Raylib.EndScissorMode();
+                Raylib.EndMode2D();
+                BlitBase(damage[i]);
+                BeginTransform(damage[i]);
+            }
+            layers.DrawRest(viewport);
+        }
     }
 
     private int worldCount;
@@ -431,13 +451,35 @@ public sealed unsafe class DesktopHost : GameHost
         if (i >= worldCount) return CanvasBounds(drawables[i]);
         if (drawables[i] is not SpriteRenderer r) return null;
         if (!r.isActiveAndEnabled || (r.sharedMaterial?.mainTexture is null && r.sprite is null)) return new Rectangle(0, 0, 0, 0);
-        // Any turn and any pivot: a square as wide as the sprite's diagonal twice over, round its place.
-        var scale = r.transform.lossyScale;
-        var size = r.boundsSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * toCanvasScale;
-        var reach = size.Length() + 4;
+        // The box of the quad's corners as it is drawn: turned about its pivot.
+        var scale = new Vector2(MathF.Abs(r.transform.lossyScale.X), MathF.Abs(r.transform.lossyScale.Y));
+        Vector2 size, origin;
+        if (r.sharedMaterial?.mainTexture is not null)
+        {
+            size = r.drawSize * toCanvasScale * scale;
+            origin = size / 2;
+        }
+        else
+        {
+            var s = r.sprite!;
+            size = new Vector2(s.rect.width, s.rect.height) * (toCanvasScale / s.pixelsPerUnit) * scale;
+            origin = new Vector2(s.pivot.X * size.X, (1 - s.pivot.Y) * size.Y);
+        }
         var pos = r.transform.position;
         var at = ToCanvas(new Vector2(pos.X, pos.Y));
-        return new Rectangle(at.X - reach, at.Y - reach, 2 * reach, 2 * reach);
+        var turn = -r.transform.rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(turn);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var c = 0; c < 4; c++)
+        {
+            var dx = (c & 1) * size.X - origin.X;
+            var dy = (c >> 1) * size.Y - origin.Y;
+            var x = at.X + dx * cos - dy * sin;
+            var y = at.Y + dx * sin + dy * cos;
+            (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
+        }
+        const float pad = 4f;
+        return new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
     }
 
     /// <summary>Where a widget can draw, in canvas units, a little generous; null for what is not a widget.</summary>

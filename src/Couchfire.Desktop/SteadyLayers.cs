@@ -183,16 +183,20 @@ internal sealed class SteadyLayers : IDisposable
     // ---- what changed since the last frame ----
 
     private long lastRestKey;
-    private Rectangle? lastChanged;
+    private readonly List<Rectangle> changed = new();
+    private readonly List<Rectangle> lastChanged = new();
+    private readonly List<Rectangle> damage = new();
     private bool lastChangedKnown;
     private int lastCompositions = -1;
+    /// <summary>More separate places than this are drawn as fewer, larger ones.</summary>
+    private const int MaxDamageRects = 4;
 
     /// <summary>
     /// Where this frame can differ from the last one, in window pixels (empty: nowhere); null when
     /// it may differ anywhere. Known only over a base that did not change: then what changes is the
     /// changing items, where they are now and where they were in the last frame.
     /// </summary>
-    public Rectangle? Damage { get; private set; }
+    public IReadOnlyList<Rectangle>? Damage { get; private set; }
 
     private void FindDamage(int view, Rectangle viewport, float scale)
     {
@@ -204,7 +208,7 @@ internal sealed class SteadyLayers : IDisposable
         foreach (var (_, _, overlay) in plan) h.Add(overlay?.key ?? 0);
         var key = h.ToHashCode();
 
-        Rectangle? changed = null;
+        changed.Clear();
         var known = true;
         foreach (var k in rest)
         {
@@ -215,19 +219,45 @@ internal sealed class SteadyLayers : IDisposable
                 break;
             }
             var px = ToPixels(b, viewport, scale);
-            if (px.Width <= 0 || px.Height <= 0) continue;
-            changed = changed is { } c ? Union(c, px) : px;
+            if (px.Width > 0 && px.Height > 0) changed.Add(px);
         }
 
         Damage = null;
         if (BaseItems > 0 && Compositions == lastCompositions && key == lastRestKey && known && lastChangedKnown)
         {
-            Damage = changed is { } a && lastChanged is { } l ? Union(a, l) : changed ?? lastChanged ?? new Rectangle(0, 0, 0, 0);
+            damage.Clear();
+            damage.AddRange(changed);
+            damage.AddRange(lastChanged);
+            Merge(damage);
+            Damage = damage;
         }
         lastRestKey = key;
-        lastChanged = changed;
+        lastChanged.Clear();
+        lastChanged.AddRange(changed);
         lastChangedKnown = known;
         lastCompositions = Compositions;
+    }
+
+    /// <summary>Joins places that overlap or nearly fill their joint box, and the closest ones while there are too many.</summary>
+    private static void Merge(List<Rectangle> rects)
+    {
+        while (rects.Count > 1)
+        {
+            var (bi, bj, bestGrowth) = (-1, -1, float.MaxValue);
+            for (var i = 0; i < rects.Count; i++)
+                for (var j = i + 1; j < rects.Count; j++)
+                {
+                    var u = Union(rects[i], rects[j]);
+                    var growth = u.Width * u.Height - rects[i].Width * rects[i].Height - rects[j].Width * rects[j].Height;
+                    if (growth < bestGrowth) (bi, bj, bestGrowth) = (i, j, growth);
+                }
+            // Overlapping or near places cost less drawn as one; separate ones stay apart while few.
+            var (a, b) = (rects[bi], rects[bj]);
+            var overlaps = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+            if (!overlaps && bestGrowth > 0.25f * (a.Width * a.Height + b.Width * b.Height) && rects.Count <= MaxDamageRects) break;
+            rects[bi] = Union(a, b);
+            rects.RemoveAt(bj);
+        }
     }
 
     private static bool Overlaps(Rectangle a, List<Rectangle> others)

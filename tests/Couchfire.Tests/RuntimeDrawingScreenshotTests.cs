@@ -165,37 +165,62 @@ public sealed class RuntimeDrawingScreenshotTests
     [Fact]
     public void Drawing_only_what_changed_leaves_no_trail_and_looks_as_drawing_every_frame_whole()
     {
-        var partial = Shoot("runtime-partial", 0f, 1.2, out var stats, "--widgets", "on", "--slider", "on");
-        var whole = Shoot("runtime-partial-off", 0f, 1.2, out var wholeStats, "--widgets", "on", "--slider", "on", "--partial", "off");
-        var frames = System.Text.RegularExpressions.Regex.Match(stats, @"partial frames (\d+)");
-        Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) >= 20, stats);
-        Assert.Contains("partial frames 0", wholeStats);
-
-        var k = partial.Width / 1920.0;
-        int tx0 = (int)(760 * k) - 4, ty0 = (int)(470 * k) - 4, tx1 = (int)((760 + 400) * k) + 4, ty1 = (int)((470 + 140) * k) + 4;
-        var bandTop = (int)(1000 * k) - 4;
-        // Outside the counter and the slider's band, which show other frames: the same picture.
-        var worst = 0;
-        var where = (0, 0);
-        for (var y = 0; y < bandTop; y++)
-            for (var x = 0; x < partial.Width; x++)
-            {
-                if (x >= tx0 && x < tx1 && y >= ty0 && y < ty1) continue;
-                var (a, b) = (partial.Pixel(x, y), whole.Pixel(x, y));
-                var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
-                if (d > worst) (worst, where) = (d, (x, y));
-            }
-        Assert.True(worst <= 3, $"differs by {worst} at {where}");
-
-        // In the band: the slider once, where it is now, none of the places it passed.
-        foreach (var (img, name) in new[] { (partial, "partial"), (whole, "whole") })
+        // A widget sliding along the bottom; then, on its own, a world bar turning about one end.
+        foreach (var mover in new[] { "--slider", "--sweeper" })
         {
-            var y = (int)(1040 * k);
-            var magenta = Enumerable.Range(0, img.Width).Where(x => img.Pixel(x, y) is { r: > 200, g: < 60, b: > 200 }).ToList();
-            Assert.True(magenta.Count > 0, $"{name}: no slider");
-            var extent = magenta.Max() - magenta.Min() + 1;
-            // Wrapping round the right edge it may show at both sides; then each part is narrower.
-            Assert.True(extent <= 80 * k + 4 || magenta.Count <= 80 * k + 4, $"{name}: slider spans {extent} px ({magenta.Count} px magenta): a trail");
+            var partial = Shoot("runtime-partial" + mover, 0f, 1.2, out var stats, "--widgets", "on", mover, "on");
+            var whole = Shoot("runtime-partial-off" + mover, 0f, 1.2, out var wholeStats, "--widgets", "on", mover, "on", "--partial", "off");
+            var frames = System.Text.RegularExpressions.Regex.Match(stats, @"partial frames (\d+)");
+            Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) >= 20, stats);
+            Assert.Contains("partial frames 0", wholeStats);
+
+            // Outside the counter and what moves, which show other frames: the same picture.
+            var k = partial.Width / 1920.0;
+            var skip = new List<(int x0, int y0, int x1, int y1)>
+            {
+                ((int)(760 * k) - 4, (int)(470 * k) - 4, (int)((760 + 400) * k) + 4, (int)((470 + 140) * k) + 4),
+                mover == "--slider" ? (0, (int)(1000 * k) - 4, partial.Width, partial.Height) : (0, (int)(210 * k), (int)(290 * k), (int)(590 * k)),
+            };
+            var worst = 0;
+            var where = (0, 0);
+            for (var y = 0; y < partial.Height; y++)
+                for (var x = 0; x < partial.Width; x++)
+                {
+                    if (skip.Any(r => x >= r.x0 && x < r.x1 && y >= r.y0 && y < r.y1)) continue;
+                    var (a, b) = (partial.Pixel(x, y), whole.Pixel(x, y));
+                    var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+                    if (d > worst) (worst, where) = (d, (x, y));
+                }
+            Assert.True(worst <= 3, $"{mover}: differs by {worst} at {where}");
+
+            foreach (var (img, name) in new[] { (partial, "partial"), (whole, "whole") })
+            {
+                if (mover == "--slider")
+                {
+                    // The slider once, where it is now, none of the places it passed.
+                    var y = (int)(1040 * k);
+                    var magenta = Enumerable.Range(0, img.Width).Where(x => img.Pixel(x, y) is { r: > 200, g: < 60, b: > 200 }).ToList();
+                    Assert.True(magenta.Count > 0, $"{name}: no slider");
+                    var extent = magenta.Max() - magenta.Min() + 1;
+                    // Wrapping round the right edge it may show at both sides; then each part is narrower.
+                    Assert.True(extent <= 80 * k + 4 || magenta.Count <= 80 * k + 4, $"{name}: slider spans {extent} px ({magenta.Count} px magenta): a trail");
+                }
+                else
+                {
+                    // The bar once (no more of its green than its own area), at the turn it had in the last frame.
+                    var green = new List<(int x, int y)>();
+                    for (var y = 0; y < img.Height; y++)
+                        for (var x = 0; x < img.Width; x++)
+                            if (img.Pixel(x, y) is { r: < 40, g: > 230, b: < 40 }) green.Add((x, y));
+                    var barArea = 180 * k * 24 * k;
+                    Assert.True(green.Count > barArea / 3 && green.Count < barArea * 1.5, $"{name}: {green.Count} px of the bar's green against its {barArea:F0} px");
+                    var turn = double.Parse(System.Text.RegularExpressions.Regex.Match(name == "partial" ? stats : wholeStats, @"sweeper at ([\d.-]+) degrees").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                    // From its pivot at canvas (100, 400) towards the middle of the green; the world's y is up.
+                    var seen = Math.Atan2(-(green.Average(p => p.y) - 400 * k), green.Average(p => p.x) - 100 * k) * 180 / Math.PI;
+                    var off = Math.Abs(((seen - turn) % 360 + 540) % 360 - 180);
+                    Assert.True(off < 6, $"{name}: the bar shows at {seen:F1} degrees, turned {turn:F1}");
+                }
+            }
         }
     }
 }

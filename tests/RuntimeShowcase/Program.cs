@@ -11,10 +11,10 @@ using Color = Couchfire.Runtime.Color;
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
-// --slider adds a box sliding along the bottom of the widget screen; --partial off draws every frame
-// whole instead of only where it changed.
+// --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
+// world at its left; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
-//        [--scroll on] [--copies off] [--size WxH] [--slider on] [--partial off]
+//        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--partial off]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -23,6 +23,7 @@ var layers = true;
 var scroll = false;
 var copies = true;
 var slider = false;
+var sweeper = false;
 var partial = true;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -37,6 +38,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--scroll": scroll = args[i + 1] == "on"; break;
         case "--copies": copies = args[i + 1] != "off"; break;
         case "--slider": slider = args[i + 1] == "on"; break;
+        case "--sweeper": sweeper = args[i + 1] == "on"; break;
         case "--partial": partial = args[i + 1] != "off"; break;
         case "--size":
             var wh = args[i + 1].Split('x');
@@ -47,7 +49,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var table = new SceneTable().Add("Showcase", () =>
 {
-    if (widgets) Widgets.Build(slider);
+    if (widgets) Widgets.Build(slider, sweeper);
     else if (scroll) Scroll.Build(offset);
     else Showcase.Build(offset);
 });
@@ -59,6 +61,8 @@ Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {c
 var (made, backdropCopied) = host.BackdropStats;
 Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies made {made}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
+// Where the turning bar was drawn last, for a test to find it in the picture.
+if (sweeper) Console.WriteLine($"sweeper at {Widgets.SweeperTurn.ToString("F1", CultureInfo.InvariantCulture)} degrees");
 return code;
 
 /// <summary>Overlapping see-through widgets under and over a counter that changes every frame.</summary>
@@ -69,7 +73,7 @@ static class Widgets
     /// <summary>The band the slider moves along, in canvas units, and its size.</summary>
     public const float SliderY = 1000, SliderSize = 80;
 
-    public static void Build(bool slider = false)
+    public static void Build(bool slider = false, bool sweeper = false)
     {
         // Under the canvas, the world: two steady sprites (one turned), which the base may hold too.
         var cam = new GameObject("Camera");
@@ -95,6 +99,23 @@ static class Widgets
         turned.transform.localRotation = -20f;
         Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
         if (slider) Box(canvas, "Slider", 0, SliderY + SliderSize / 2, SliderSize, SliderSize, Color.Hex(0xFF00FF)).gameObject.AddComponent<Slide>();
+        if (!sweeper) return;
+        // In the world, a bar turning about one end, its pivot at canvas (100, 400).
+        var bar = new Texture2D(180, 24) { name = "bar" };
+        for (var i = 0; i < bar.pixels.Length; i += 4) (bar.pixels[i], bar.pixels[i + 1], bar.pixels[i + 2], bar.pixels[i + 3]) = (0, 255, 0, 255);
+        var turning = new GameObject("Sweeper");
+        turning.transform.position = new Vector3(-8.6f, 1.4f, 0);
+        turning.AddComponent<SpriteRenderer>(r => { r.sprite = Sprite.Create(bar, new RectInt(0, 0, 180, 24), new Vector2(0f, 0.5f), 100f); r.sortingOrder = 3; });
+        turning.AddComponent<Turn>();
+    }
+
+    /// <summary>The bar's turn as of the last frame.</summary>
+    public static float SweeperTurn;
+
+    /// <summary>A quarter turn a second.</summary>
+    private sealed class Turn : Component
+    {
+        public override void Update() => SweeperTurn = transform.localRotation += 90f * Time.deltaTime;
     }
 
     /// <summary>Across the screen at 900 canvas units a second, round again from the left.</summary>
