@@ -449,6 +449,7 @@ public sealed unsafe class DesktopHost : GameHost
     private Rectangle? BoundsAt(int i)
     {
         if (i >= worldCount) return CanvasBounds(drawables[i]);
+        if (drawables[i] is ParticleSystem ps) return ParticleBounds(ps, worldToCanvas, toCanvasScale);
         if (drawables[i] is not SpriteRenderer r) return null;
         if (!r.isActiveAndEnabled || (r.sharedMaterial?.mainTexture is null && r.sprite is null)) return new Rectangle(0, 0, 0, 0);
         // The box of the quad's corners as it is drawn: turned about its pivot.
@@ -511,6 +512,8 @@ public sealed unsafe class DesktopHost : GameHost
                 (x0, y0, x1, y1) = (rect.x - over, rect.y - overY, rect.x + rect.w + over, rect.y + rect.h + overY + size * 0.1f);
                 turn = t.transform.rotation;
                 break;
+            case ParticleSystem ps:
+                return ParticleBounds(ps, static p => p, 1f);
             default:
                 return null;
         }
@@ -560,6 +563,20 @@ public sealed unsafe class DesktopHost : GameHost
         var src = new Rectangle(s.rect.x, s.rect.y, r.flipX ? -s.rect.width : s.rect.width, r.flipY ? -s.rect.height : s.rect.height);
         var origin = new Vector2(s.pivot.X * w, (1 - s.pivot.Y) * h);
         Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -r.transform.rotation, ToR(r.color));
+    }
+
+    /// <summary>The box of an effect's dots as <see cref="DrawParticles"/> draws them; empty when none is alive.</summary>
+    private static Rectangle ParticleBounds(ParticleSystem ps, Func<Vector2, Vector2> place, float pixelsPerSize)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var particle in ps.Live)
+        {
+            var at = place(particle.Position);
+            var r = MathF.Max(0.5f, ps.SizeAt(particle.Age / particle.Life) * pixelsPerSize / 2);
+            (x0, y0, x1, y1) = (MathF.Min(x0, at.X - r), MathF.Min(y0, at.Y - r), MathF.Max(x1, at.X + r), MathF.Max(y1, at.Y + r));
+        }
+        const float pad = 3f;
+        return x0 > x1 ? new Rectangle(0, 0, 0, 0) : new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
     }
 
     /// <summary>Dots of an effect; <paramref name="place"/> maps the effect's space to canvas pixels, <paramref name="pixelsPerSize"/> its sizes.</summary>

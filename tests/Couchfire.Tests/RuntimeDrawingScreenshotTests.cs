@@ -165,8 +165,9 @@ public sealed class RuntimeDrawingScreenshotTests
     [Fact]
     public void Drawing_only_what_changed_leaves_no_trail_and_looks_as_drawing_every_frame_whole()
     {
-        // A widget sliding along the bottom; then, on its own, a world bar turning about one end.
-        foreach (var mover in new[] { "--slider", "--sweeper" })
+        // A widget sliding along the bottom; then, each on its own, a world bar turning about one end
+        // and an effect's dots flying off and dying.
+        foreach (var mover in new[] { "--slider", "--sweeper", "--sparks" })
         {
             var partial = Shoot("runtime-partial" + mover, 0f, 1.2, out var stats, "--widgets", "on", mover, "on");
             var whole = Shoot("runtime-partial-off" + mover, 0f, 1.2, out var wholeStats, "--widgets", "on", mover, "on", "--partial", "off");
@@ -179,7 +180,12 @@ public sealed class RuntimeDrawingScreenshotTests
             var skip = new List<(int x0, int y0, int x1, int y1)>
             {
                 ((int)(760 * k) - 4, (int)(470 * k) - 4, (int)((760 + 400) * k) + 4, (int)((470 + 140) * k) + 4),
-                mover == "--slider" ? (0, (int)(1000 * k) - 4, partial.Width, partial.Height) : (0, (int)(210 * k), (int)(290 * k), (int)(590 * k)),
+                mover switch
+                {
+                    "--slider" => (0, (int)(1000 * k) - 4, partial.Width, partial.Height),
+                    "--sweeper" => (0, (int)(210 * k), (int)(290 * k), (int)(590 * k)),
+                    _ => ((int)(1600 * k), (int)(850 * k), partial.Width, (int)(1030 * k)),
+                },
             };
             var worst = 0;
             var where = (0, 0);
@@ -204,6 +210,21 @@ public sealed class RuntimeDrawingScreenshotTests
                     var extent = magenta.Max() - magenta.Min() + 1;
                     // Wrapping round the right edge it may show at both sides; then each part is narrower.
                     Assert.True(extent <= 80 * k + 4 || magenta.Count <= 80 * k + 4, $"{name}: slider spans {extent} px ({magenta.Count} px magenta): a trail");
+                }
+                else if (mover == "--sparks")
+                {
+                    // Dots that died are gone and the live ones drawn: about as many yellow pixels as when
+                    // every frame is drawn whole (about 24 dots alive at a time).
+                    int Yellow(PngImage im)
+                    {
+                        var n = 0;
+                        for (var y = (int)(850 * k); y < (int)(1030 * k); y++)
+                            for (var x = (int)(1600 * k); x < im.Width; x++)
+                                if (im.Pixel(x, y) is { r: > 230, g: > 230, b: < 40 }) n++;
+                        return n;
+                    }
+                    var (mine, wholes) = (Yellow(img), Yellow(whole));
+                    Assert.True(wholes > 100 && mine >= wholes / 3 && mine <= 2 * wholes + 50, $"{name}: {mine} yellow pixels, {wholes} drawn whole: dots left behind or not drawn");
                 }
                 else
                 {

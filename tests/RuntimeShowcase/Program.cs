@@ -12,9 +12,9 @@ using Color = Couchfire.Runtime.Color;
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
-// world at its left; --partial off draws every frame whole instead of only where it changed.
+// world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
-//        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--partial off]
+//        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -24,6 +24,7 @@ var scroll = false;
 var copies = true;
 var slider = false;
 var sweeper = false;
+var sparks = false;
 var partial = true;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -39,6 +40,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--copies": copies = args[i + 1] != "off"; break;
         case "--slider": slider = args[i + 1] == "on"; break;
         case "--sweeper": sweeper = args[i + 1] == "on"; break;
+        case "--sparks": sparks = args[i + 1] == "on"; break;
         case "--partial": partial = args[i + 1] != "off"; break;
         case "--size":
             var wh = args[i + 1].Split('x');
@@ -49,7 +51,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var table = new SceneTable().Add("Showcase", () =>
 {
-    if (widgets) Widgets.Build(slider, sweeper);
+    if (widgets) Widgets.Build(slider, sweeper, sparks);
     else if (scroll) Scroll.Build(offset);
     else Showcase.Build(offset);
 });
@@ -73,7 +75,7 @@ static class Widgets
     /// <summary>The band the slider moves along, in canvas units, and its size.</summary>
     public const float SliderY = 1000, SliderSize = 80;
 
-    public static void Build(bool slider = false, bool sweeper = false)
+    public static void Build(bool slider = false, bool sweeper = false, bool sparks = false)
     {
         // Under the canvas, the world: two steady sprites (one turned), which the base may hold too.
         var cam = new GameObject("Camera");
@@ -99,6 +101,25 @@ static class Widgets
         turned.transform.localRotation = -20f;
         Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
         if (slider) Box(canvas, "Slider", 0, SliderY + SliderSize / 2, SliderSize, SliderSize, Color.Hex(0xFF00FF)).gameObject.AddComponent<Slide>();
+        if (sparks)
+        {
+            // Short-lived yellow dots round canvas (1750, 940).
+            var fx = new GameObject("Sparks");
+            fx.transform.SetParent(canvas.transform, false);
+            fx.transform.localPosition = new Vector3(1750, 940, 0);
+            fx.AddComponent<ParticleSystem>(p =>
+            {
+                p.playOnAwake = true;
+                p.emissionRate = 60f;
+                p.lifetime = 0.4f;
+                p.startSpeed = 120f;
+                p.spreadDegrees = 360f;
+                p.startSize = 14f;
+                p.endSize = 14f;
+                p.startColor = Color.Hex(0xFFFF00);
+                p.endColor = Color.Hex(0xFFFF00);
+            });
+        }
         if (!sweeper) return;
         // In the world, a bar turning about one end, its pivot at canvas (100, 400).
         var bar = new Texture2D(180, 24) { name = "bar" };
