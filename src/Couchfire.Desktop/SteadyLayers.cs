@@ -26,6 +26,9 @@ internal sealed class SteadyLayers : IDisposable
     private const int MinBaseItems = 2;
     private const int MinOverlayItems = 2;
     private const int MaxOverlays = 8;
+    private const int SettleFrames = 6;
+    /// <summary>Pictures composited in one frame at most; the rest of what could be is drawn as it is until a later frame.</summary>
+    private const int MaxCompositionsPerFrame = 1;
     /// <summary>An overlay covering more than this times its widgets' own area is not worth it.</summary>
     private const float MaxCoverRatio = 1.25f;
     /// <summary>Pictures not used for this many frames are freed.</summary>
@@ -120,7 +123,7 @@ internal sealed class SteadyLayers : IDisposable
         for (var k = 0; k < n; k++)
         {
             var box = boxes[k];
-            if (Steady(k) && box is { } b && !Overlaps(b, moving)) baseList.Add(k);
+            if (Settled(k) && box is { } b && !Overlaps(b, moving)) baseList.Add(k);
             else
             {
                 rest.Add(k);
@@ -128,6 +131,7 @@ internal sealed class SteadyLayers : IDisposable
                 moving.Add(box ?? new Rectangle(-1e6f, -1e6f, 2e6f, 2e6f));
             }
         }
+        var composedBefore = Compositions;
         if (baseList.Count >= MinBaseItems)
         {
             var key = ListKey(view, baseList, 0, baseList.Count);
@@ -154,7 +158,7 @@ internal sealed class SteadyLayers : IDisposable
         var m = rest.Count;
         while (i < m)
         {
-            if (moves || !Steady(rest[i]) || used >= MaxOverlays)
+            if (moves || !Settled(rest[i]) || used >= MaxOverlays)
             {
                 plan.Add((i, i + 1, null));
                 i++;
@@ -169,7 +173,14 @@ internal sealed class SteadyLayers : IDisposable
                 continue;
             }
             var key = HashCode.Combine(ListKey(view, rest, i, end), px.X, px.Y, px.Width, px.Height);
-            var overlay = Find(key) ?? Compose(i, end, key, px, viewport, scale);
+            var overlay = Find(key);
+            if (overlay is null && Compositions - composedBefore >= MaxCompositionsPerFrame)
+            {
+                for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
+                i = end;
+                continue;
+            }
+            overlay ??= Compose(i, end, key, px, viewport, scale);
             overlay.lastUsed = frame;
             used++;
             plan.Add((i, end, overlay));
@@ -291,6 +302,10 @@ internal sealed class SteadyLayers : IDisposable
 
     private bool Steady(int i) => unchangedFor[i] >= 2;
 
+    /// <summary>Steady long enough to be composited: right after a screen opens, items settle at different
+    /// frames, and compositing each time one does would cost more than drawing them all.</summary>
+    private bool Settled(int i) => unchangedFor[i] >= SettleFrames;
+
     private void Remember(List<Component> items)
     {
         var n = items.Count;
@@ -389,7 +404,7 @@ internal sealed class SteadyLayers : IDisposable
         Rectangle? box = null;
         var area = 0f;
         var end = start;
-        while (end < m && Steady(rest[end]))
+        while (end < m && Settled(rest[end]))
         {
             if (boxes[rest[end]] is not { } b)
             {

@@ -221,8 +221,10 @@ public static class EndScene
             p.shapeRadius = 120f;
         });
         var confetti = Confetti(confettiNode, 0xFFD36B);
-        var colours = new[] { 0xFF4FD8u, 0x4FD1FFu, 0x6CFF5Cu }
-            .Select((c, i) => Confetti(Ui.Node(confettiNode.transform, "Colour" + i), c)).ToArray();
+        // A plain loop: a query over these numbers would compile its own code on the frame loop.
+        uint[] tints = { 0xFF4FD8u, 0x4FD1FFu, 0x6CFF5Cu };
+        var colours = new ParticleSystem[tints.Length];
+        for (var i = 0; i < tints.Length; i++) colours[i] = Confetti(Ui.Node(confettiNode.transform, "Colour" + i), tints[i]);
         confettiNode.AddComponent<ConfettiBurst>(b =>
         {
             b.main = confetti;

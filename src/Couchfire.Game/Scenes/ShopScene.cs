@@ -51,7 +51,9 @@ public static class ShopScene
             s.skinNames = SkinArt.Names;
             s.imageButtonStoreNotBuyed = UiArt.Button(600, 150);
             s.imageButtonStoreSelected = ProgressArt.GreenButton(600, 150);
-            s.skins = Prices.Select((price, i) => new SkinsWithPrice { price = price, skin = Model(i) }).ToArray();
+            // A plain loop: a query over the prices would compile its own code on the frame loop.
+            s.skins = new SkinsWithPrice[Prices.Length];
+            for (var i = 0; i < Prices.Length; i++) s.skins[i] = new SkinsWithPrice { price = Prices[i], skin = Model(i) };
         });
 
         var back = Ui.Button(canvas, "Back", "Back", 280, 260, 300, 100, store.onBackBtn);
