@@ -178,14 +178,11 @@ static class Scroll
 {
     public static void Build(float offset)
     {
-        var cam = new GameObject("Camera");
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x000000));
+        Showcase.Camera();
 
         // Eight bands across, the first white, darker towards the bottom: a flip or a shift shows.
         var sky = new Texture2D(320, 180) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
-        uint[] colours = { 0xFFFFFF, 0x1E3A8A, 0x2563EB, 0x1E3A8A, 0x0F766E, 0x1E3A8A, 0x7C3AED, 0x1E3A8A };
-        Fill(sky, (x, y) => (colours[x / 40], (byte)255), shade: true);
+        Showcase.Fill(sky, (x, y) => (Showcase.Bands[x / 40], (byte)255), shade: true);
         var backdrop = new GameObject("Backdrop");
         var r = backdrop.AddComponent<SpriteRenderer>(s => { s.size = new Vector2(19.2f, 10.8f); s.sortingOrder = -10; });
         r.material.mainTexture = sky;
@@ -194,7 +191,7 @@ static class Scroll
 
         // A strip four canvas pixels to a texel: clear at the top, a half-clear row of blocks, solid below.
         var strip = new Texture2D(480, 99) { name = "strip" };
-        Fill(strip, (x, y) => y < 30 ? (0u, (byte)0) : y < 60 ? ((x / 24) % 2 == 0 ? 0xF59E0Bu : 0x22C55Eu, (byte)128) : (0x7F1D1Du, (byte)255), shade: false);
+        Showcase.Fill(strip, (x, y) => y < 30 ? (0u, (byte)0) : y < 60 ? ((x / 24) % 2 == 0 ? 0xF59E0Bu : 0x22C55Eu, (byte)128) : (0x7F1D1Du, (byte)255), shade: false);
         var go = new GameObject("Strip");
         // Its top left on a whole window pixel at 1280x720 (canvas units in threes).
         go.transform.position = new Vector3(0f, -3.03f, 0f);
@@ -210,8 +207,21 @@ static class Scroll
             m.mainTextureOffset = new Vector2(m.mainTextureOffset.X + (m.mainTextureOffset.X < 1f ? 1f : -1f), 0f);
         }
     }
+}
 
-    private static void Fill(Texture2D t, Func<int, int, (uint rgb, byte a)> at, bool shade)
+static class Showcase
+{
+    /// <summary>Eight bands, the first white.</summary>
+    public static readonly uint[] Bands = { 0xFFFFFF, 0x1E3A8A, 0x2563EB, 0x1E3A8A, 0x0F766E, 0x1E3A8A, 0x7C3AED, 0x1E3A8A };
+
+    public static void Camera()
+    {
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x000000));
+    }
+
+    public static void Fill(Texture2D t, Func<int, int, (uint rgb, byte a)> at, bool shade)
     {
         for (var y = 0; y < t.height; y++)
             for (var x = 0; x < t.width; x++)
@@ -225,29 +235,14 @@ static class Scroll
                 t.pixels[p + 3] = a;
             }
     }
-}
 
-static class Showcase
-{
     public static void Build(float offset)
     {
-        var cam = new GameObject("Camera");
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x000000));
+        Camera();
 
         // Backdrop: 8 bands across a 256-pixel texture; the first band is white, so its place shows the offset.
         var bands = new Texture2D(256, 64) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
-        uint[] colours = { 0xFFFFFF, 0x1E3A8A, 0x2563EB, 0x1E3A8A, 0x0F766E, 0x1E3A8A, 0x7C3AED, 0x1E3A8A };
-        for (var y = 0; y < 64; y++)
-            for (var x = 0; x < 256; x++)
-            {
-                var c = colours[x / 32];
-                var p = (y * 256 + x) * 4;
-                bands.pixels[p] = (byte)(c >> 16);
-                bands.pixels[p + 1] = (byte)(c >> 8);
-                bands.pixels[p + 2] = (byte)c;
-                bands.pixels[p + 3] = 255;
-            }
+        Fill(bands, (x, _) => (Bands[x / 32], (byte)255), shade: false);
         var backdrop = new GameObject("Backdrop");
         var r = backdrop.AddComponent<SpriteRenderer>();
         r.sortingLayer = -1;
