@@ -16,13 +16,23 @@ public sealed class RuntimeDrawingScreenshotTests
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RuntimeShowcase.dll"));
         foreach (var a in new[] { "--screenshot", file, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offset", offset.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
             start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
-        Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        output = stdout.Result;
-        return PngImage.Load(file);
+        for (var attempt = 1; ; attempt++)
+        {
+            using var p = Process.Start(start)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
+            // The shared virtual display once refused a connection while many tests opened windows
+            // at once: that is the test machine, not the drawing; tried again.
+            if (p.ExitCode != 0 && stderr.Result.Contains("Failed to open display", StringComparison.Ordinal) && attempt < 3)
+            {
+                Thread.Sleep(1000);
+                continue;
+            }
+            Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            output = stdout.Result;
+            return PngImage.Load(file);
+        }
     }
 
     private static bool White((byte r, byte g, byte b) c) => c.r > 230 && c.g > 230 && c.b > 230;
