@@ -14,6 +14,11 @@ internal sealed class BackdropCopy : IDisposable
 {
     private RenderTexture2D copy;
     private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, int w, int h) made;
+    private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, int w, int h) asked;
+    private int askedFrames;
+
+    /// <summary>Frames in a row a copy is asked for before it is made: not in a screen's first, busiest frame.</summary>
+    private const int AskedFrames = 3;
 
     /// <summary>Copies made since the window opened.</summary>
     public int Made { get; private set; }
@@ -21,12 +26,16 @@ internal sealed class BackdropCopy : IDisposable
     /// <summary>
     /// The copy of a repeating <paramref name="texture"/> for a canvas of <paramref name="w"/> x <paramref name="h"/>
     /// window pixels, one period across it and its rows from <paramref name="sourceY"/>; made now if the last one
-    /// was of another picture or size. Call outside a frame's drawing.
+    /// was of another picture or size and this one has been asked for a few frames running (null until then).
+    /// Call outside a frame's drawing, once a frame.
     /// </summary>
     public RenderTexture2D? Get(Couchfire.Runtime.Texture2D texture, RTexture gpu, float sourceY, int w, int h)
     {
         var want = (texture, texture.version, sourceY, w, h);
         if (copy.Id != 0 && made == want) return copy;
+        askedFrames = asked == want ? askedFrames + 1 : 1;
+        asked = want;
+        if (askedFrames < AskedFrames) return null;
         if (copy.Id == 0 || copy.Texture.Width != 2 * w || copy.Texture.Height != h)
         {
             if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
