@@ -22,9 +22,10 @@ public sealed class RuntimeDrawingScreenshotTests
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
-            // The shared virtual display once refused a connection while many tests opened windows
-            // at once: that is the test machine, not the drawing; tried again.
-            if (p.ExitCode != 0 && stderr.Result.Contains("Failed to open display", StringComparison.Ordinal) && attempt < 3)
+            // The shared virtual display has refused the first connection of this assembly's run now
+            // and then: that is the test machine, not the drawing; tried again.
+            // (The window library reports it on standard output.)
+            if (p.ExitCode != 0 && (stdout.Result + stderr.Result).Contains("Failed to open display", StringComparison.Ordinal) && attempt < 5)
             {
                 Thread.Sleep(1000);
                 continue;
