@@ -20,9 +20,10 @@ public sealed unsafe class DesktopHost : GameHost
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
 
-    // The binding's own declaration of this one lacks the rectangles the library takes.
+    // The binding's own declaration of this one lacks the rectangles the library takes; the library
+    // passes its "width" and "height" on as the far corner, as the GL call takes them.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
     private const int CanvasW = 1920;
     private const int CanvasH = 1080;
     private static readonly string[] FontPaths =
@@ -133,11 +134,7 @@ public sealed unsafe class DesktopHost : GameHost
             var x0 = (int)MathF.Round(viewport.X);
             var y0 = (int)MathF.Round(viewport.Y);
             var windowH = Raylib.GetRenderHeight();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, s.copy.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            BlitFramebuffer(s.x, 0, s.x + s.w, s.h, x0, windowH - y0 - s.h, x0 + s.w, windowH - y0, GlColorBufferBit);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            CopyIntoWindow(s.copy.Id, s.x, 0, s.x + s.w, s.h, x0, windowH - y0 - s.h, x0 + s.w, windowH - y0);
         }
         else if (fromLayer) BlitBase(damage);
         BeginTransform(damage);
@@ -153,12 +150,19 @@ public sealed unsafe class DesktopHost : GameHost
     {
         var baseLayer = layers!.BaseTexture;
         if (damage is { } d) Raylib.BeginScissorMode((int)d.X, (int)d.Y, (int)d.Width, (int)d.Height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, baseLayer.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, 0, 0, baseLayer.Texture.Width, baseLayer.Texture.Height, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        var (w, h) = (baseLayer.Texture.Width, baseLayer.Texture.Height);
+        CopyIntoWindow(baseLayer.Id, 0, 0, w, h, 0, 0, w, h);
         if (damage is not null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Pixels of a picture drawn into, copied into the window as they are (corners in the window library's bottom-up pixels).</summary>
+    private static void CopyIntoWindow(uint picture, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, picture);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>Canvas units onto the window's pixels, clipped to the canvas's area (and to <paramref name="damage"/>, window pixels).</summary>
