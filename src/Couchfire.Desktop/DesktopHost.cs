@@ -50,6 +50,7 @@ public sealed unsafe class DesktopHost : GameHost
     private Rectangle viewport;
     private SteadyLayers? layers;
     private readonly BackdropCopy backdropCopy = new();
+    private readonly HollowFrame hollow = new();
     private readonly Dictionary<Runtime.Texture2D, (int version, bool opaque)> opaque = new();
     /// <summary>This frame's backdrop, copied into the window in place of drawing the first world sprite.</summary>
     private (RenderTexture2D copy, int x, int w, int h)? backdrop;
@@ -100,6 +101,9 @@ public sealed unsafe class DesktopHost : GameHost
 
     /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
     public (int baseItems, int overlays, int compositions) LayerStats { get; private set; }
+
+    /// <summary>Pictures drawn as the pieces around their clear middle so far.</summary>
+    public int HollowDrawn => hollow.Drawn;
 
     /// <summary>Backdrop copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
     public (int made, bool backdrop) BackdropStats => (backdropCopy.Made, backdrop is not null);
@@ -657,7 +661,8 @@ public sealed unsafe class DesktopHost : GameHost
             var fh = fw / aspect;
             dest = new Rectangle(x + (w - fw) / 2, y + (h - fh) / 2, fw * fill, fh);
         }
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToR(color));
+        if (fill >= 1f && options.SkipClearMiddles) hollow.Draw(tex, s.texture, src, dest, ToR(color));
+        else Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToR(color));
     }
 
     private void DrawText(Text t)

@@ -15,4 +15,6 @@ public sealed class DesktopOptions
     public bool CopyBackdrop { get; init; } = true;
     /// <summary>Over a steady base, only what changed since the last frame is drawn, where the window keeps its picture; off draws every frame whole.</summary>
     public bool DrawOnlyChanges { get; init; } = true;
+    /// <summary>A picture clear in its middle (a ring, a frame) is drawn as the pieces around the middle; off draws it as one quad.</summary>
+    public bool SkipClearMiddles { get; init; } = true;
 }

@@ -174,6 +174,30 @@ public sealed class RuntimeDrawingScreenshotTests
     }
 
     [Fact]
+    public void Rings_drawn_as_the_pieces_around_their_clear_middle_look_as_when_drawn_whole()
+    {
+        // Soft-edged frames over bands, at scales and places off the pixel grid: a seam drawn twice
+        // or missed shows against the bands; so does a middle cut too close to the painted edge.
+        foreach (var size in new[] { "1280x720", "1000x700" })
+        {
+            var pieces = Shoot($"runtime-rings-{size}", 0f, 1.0, out var stats, "--rings", "on", "--layers", "off", "--size", size);
+            var whole = Shoot($"runtime-rings-whole-{size}", 0f, 1.0, out var wholeStats, "--rings", "on", "--layers", "off", "--size", size, "--hollow", "off");
+            var drawn = System.Text.RegularExpressions.Regex.Match(stats, @"drawn in pieces (\d+)");
+            Assert.True(drawn.Success && int.Parse(drawn.Groups[1].Value) >= 4, stats);
+            Assert.Contains("drawn in pieces 0", wholeStats);
+            var (worst, where) = (0, (0, 0));
+            for (var y = 0; y < pieces.Height; y++)
+                for (var x = 0; x < pieces.Width; x++)
+                {
+                    var (a, b) = (pieces.Pixel(x, y), whole.Pixel(x, y));
+                    var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+                    if (d > worst) (worst, where) = (d, (x, y));
+                }
+            Assert.True(worst <= 2, $"{size}: a pixel {worst} levels off at {where}");
+        }
+    }
+
+    [Fact]
     public void Drawing_only_what_changed_leaves_no_trail_and_looks_as_drawing_every_frame_whole()
     {
         // A widget sliding along the bottom; then, each on its own, a world bar turning about one end

@@ -11,10 +11,13 @@ using Color = Couchfire.Runtime.Color;
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
+// With --rings, rings and frames clear in the middle over a banded backdrop, at scales that do not
+// land on whole pixels, drawn in the pieces around their middles or whole (--hollow off).
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
+//        [--rings on] [--hollow off]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -26,6 +29,8 @@ var slider = false;
 var sweeper = false;
 var sparks = false;
 var partial = true;
+var rings = false;
+var hollow = true;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -42,6 +47,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--sweeper": sweeper = args[i + 1] == "on"; break;
         case "--sparks": sparks = args[i + 1] == "on"; break;
         case "--partial": partial = args[i + 1] != "off"; break;
+        case "--rings": rings = args[i + 1] == "on"; break;
+        case "--hollow": hollow = args[i + 1] != "off"; break;
         case "--size":
             var wh = args[i + 1].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -51,18 +58,20 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var table = new SceneTable().Add("Showcase", () =>
 {
-    if (widgets) Widgets.Build(slider, sweeper, sparks);
+    if (rings) Rings.Build();
+    else if (widgets) Widgets.Build(slider, sweeper, sparks);
     else if (scroll) Scroll.Build(offset);
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearMiddles = hollow });
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
 var (made, backdropCopied) = host.BackdropStats;
 Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies made {made}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
+Console.WriteLine($"drawn in pieces {host.HollowDrawn}");
 // Where the turning bar was drawn last, for a test to find it in the picture.
 if (sweeper) Console.WriteLine($"sweeper at {Widgets.SweeperTurn.ToString("F1", CultureInfo.InvariantCulture)} degrees");
 return code;
@@ -170,6 +179,57 @@ static class Widgets
     {
         private int frames;
         public override void Update() => GetComponent<Text>()!.text = (++frames).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Frames and rings, soft-edged, clear in the middle, over bands that show any pixel drawn twice or missed.</summary>
+static class Rings
+{
+    public static void Build()
+    {
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x0B1020));
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bands = new Texture2D(256, 64) { name = "bands" };
+        Showcase.Fill(bands, (x, _) => (Showcase.Bands[x / 32], (byte)255), shade: false);
+        Place(canvas, "Bands", 960, 540, 1920, 1080, bands, Color.white);
+        // A rounded frame drawn as painted, stretched to a size off the texel grid, shrunk, and a ring.
+        var frame = Frame(300, 360, 40, 14);
+        Place(canvas, "AsPainted", 300, 330, 300, 360, frame, Color.Hex(0x38BDF8));
+        Place(canvas, "Stretched", 1010.3f, 420.6f, 531.7f, 613.9f, frame, Color.white.WithAlpha(0.8f));
+        Place(canvas, "Shrunk", 1600.5f, 300.25f, 211.3f, 240.7f, frame, Color.Hex(0xFACC15));
+        Place(canvas, "Ring", 1550.4f, 800.8f, 377.7f, 377.7f, Frame(256, 256, 128, 18), Color.Hex(0xF472B6));
+    }
+
+    private static void Place(GameObject canvas, string name, float x, float y, float w, float h, Texture2D t, Color tint)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        go.transform.localPosition = new Vector3(x, y, 0);
+        var sprite = Sprite.Create(t);
+        go.AddComponent<Image>(i => { i.sprite = sprite; i.color = tint; i.size = new Vector2(w, h); });
+    }
+
+    /// <summary>A rounded outline <paramref name="thickness"/> texels wide with a one-texel soft edge, a fainter line inside it.</summary>
+    private static Texture2D Frame(int w, int h, float radius, float thickness)
+    {
+        var t = new Texture2D(w, h) { name = $"frame{w}x{h}" };
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                // Distance inside the rounded rectangle's edge.
+                var qx = MathF.Max(MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - radius), 0f);
+                var qy = MathF.Max(MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - radius), 0f);
+                var inside = radius - MathF.Sqrt(qx * qx + qy * qy);
+                var outer = Math.Clamp(inside, 0f, 1f) * Math.Clamp(thickness - inside, 0f, 1f);
+                var line = 0.5f * Math.Clamp(1f - MathF.Abs(inside - thickness - 8f) / 2f, 0f, 1f);
+                var a = MathF.Max(outer, line);
+                var p = (y * w + x) * 4;
+                (t.pixels[p], t.pixels[p + 1], t.pixels[p + 2], t.pixels[p + 3]) = (255, 255, 255, (byte)MathF.Round(a * 255));
+            }
+        return t;
     }
 }
 

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Couchfire.Desktop;
+
+/// <summary>
+/// A ring or frame picture (a focus ring around a card) is mostly see-through inside, and the
+/// software renderer pays for every pixel of a quad, drawn or not. Such a picture is drawn as the
+/// four pieces around its clear middle: the same pixels, a fraction of the work.
+/// </summary>
+internal sealed class HollowFrame
+{
+    /// <summary>Smaller pictures are drawn whole: their middle costs too little to be worth finding.</summary>
+    private const int MinSide = 96;
+    /// <summary>A clear middle of less than this share of the picture is not worth four quads.</summary>
+    private const float MinShare = 0.3f;
+    /// <summary>Texels kept around the middle: bilinear sampling reaches one texel out.</summary>
+    private const int Margin = 1;
+
+    private readonly Dictionary<Couchfire.Runtime.Texture2D, (int version, Rectangle? hole)> holes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pictures drawn in pieces so far.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Draws <paramref name="src"/> of the texture onto <paramref name="dest"/> (canvas units, unturned) as a plain quad would.</summary>
+    public void Draw(RTexture gpu, Couchfire.Runtime.Texture2D texture, Rectangle src, Rectangle dest, RColor tint)
+    {
+        if (Hole(texture) is not { } h || src.Width <= 0 || src.Height <= 0
+            || h.X < src.X || h.Y < src.Y || h.X + h.Width > src.X + src.Width || h.Y + h.Height > src.Y + src.Height)
+        {
+            Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0, tint);
+            return;
+        }
+        // Edges shared by two pieces are the very same numbers, so the renderer gives each pixel
+        // along a seam to exactly one of them, as it would inside one quad.
+        float[] tx = { src.X, h.X, h.X + h.Width, src.X + src.Width };
+        float[] ty = { src.Y, h.Y, h.Y + h.Height, src.Y + src.Height };
+        var sx = dest.Width / src.Width;
+        var sy = dest.Height / src.Height;
+        Span<float> x = stackalloc float[4], y = stackalloc float[4], u = stackalloc float[4], v = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            x[i] = dest.X + (tx[i] - src.X) * sx;
+            y[i] = dest.Y + (ty[i] - src.Y) * sy;
+            u[i] = tx[i] / gpu.Width;
+            v[i] = ty[i] / gpu.Height;
+        }
+        Rlgl.CheckRenderBatchLimit(16);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // The rows above and below the middle across the whole width, then the sides between them.
+        Quad(x, y, u, v, 0, 0, 3, 1);
+        Quad(x, y, u, v, 0, 2, 3, 3);
+        Quad(x, y, u, v, 0, 1, 1, 2);
+        Quad(x, y, u, v, 2, 1, 3, 2);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Drawn++;
+    }
+
+    /// <summary>The quad between edges <paramref name="i0"/>..<paramref name="i1"/> across and <paramref name="j0"/>..<paramref name="j1"/> down, corners in the order a textured quad is drawn.</summary>
+    private static void Quad(Span<float> x, Span<float> y, Span<float> u, Span<float> v, int i0, int j0, int i1, int j1)
+    {
+        Rlgl.TexCoord2f(u[i0], v[j0]);
+        Rlgl.Vertex2f(x[i0], y[j0]);
+        Rlgl.TexCoord2f(u[i0], v[j1]);
+        Rlgl.Vertex2f(x[i0], y[j1]);
+        Rlgl.TexCoord2f(u[i1], v[j1]);
+        Rlgl.Vertex2f(x[i1], y[j1]);
+        Rlgl.TexCoord2f(u[i1], v[j0]);
+        Rlgl.Vertex2f(x[i1], y[j0]);
+    }
+
+    /// <summary>The picture's clear middle in texels (fully transparent, less a margin); null when it has none worth skipping.</summary>
+    public Rectangle? Hole(Couchfire.Runtime.Texture2D t)
+    {
+        if (t.width < MinSide || t.height < MinSide || t.pending) return null;
+        if (holes.TryGetValue(t, out var known) && known.version == t.version) return known.hole;
+        var hole = Find(t.pixels, t.width, t.height);
+        holes[t] = (t.version, hole);
+        return hole;
+    }
+
+    /// <summary>
+    /// The largest clear rectangle around the centre that grows row by row: each row's clear run
+    /// through the centre column, the rows taken from the centre outwards (the more open side first).
+    /// </summary>
+    internal static Rectangle? Find(byte[] px, int w, int h)
+    {
+        int cx = w / 2, cy = h / 2;
+        bool Clear(int x, int y) => px[(y * w + x) * 4 + 3] == 0;
+        if (!Clear(cx, cy)) return null;
+        // Each row's clear run through the centre column (empty where the centre texel is painted).
+        var left = new int[h];
+        var right = new int[h];
+        for (var y = 0; y < h; y++)
+        {
+            if (!Clear(cx, y))
+            {
+                (left[y], right[y]) = (cx, cx);
+                continue;
+            }
+            var l = cx;
+            while (l > 0 && Clear(l - 1, y)) l--;
+            var r = cx + 1;
+            while (r < w && Clear(r, y)) r++;
+            (left[y], right[y]) = (l, r);
+        }
+        int top = cy, bottom = cy + 1, x0 = left[cy], x1 = right[cy];
+        var best = (area: (long)(x1 - x0), top, bottom, x0, x1);
+        while (top > 0 || bottom < h)
+        {
+            var upOpen = top > 0 ? Math.Min(x1, right[top - 1]) - Math.Max(x0, left[top - 1]) : -1;
+            var downOpen = bottom < h ? Math.Min(x1, right[bottom]) - Math.Max(x0, left[bottom]) : -1;
+            if (Math.Max(upOpen, downOpen) <= 0) break;
+            if (upOpen >= downOpen)
+            {
+                top--;
+                (x0, x1) = (Math.Max(x0, left[top]), Math.Min(x1, right[top]));
+            }
+            else
+            {
+                (x0, x1) = (Math.Max(x0, left[bottom]), Math.Min(x1, right[bottom]));
+                bottom++;
+            }
+            var area = (long)(x1 - x0) * (bottom - top);
+            if (area > best.area) best = (area, top, bottom, x0, x1);
+        }
+        var (bx0, by0, bx1, by1) = (best.x0 + Margin, best.top + Margin, best.x1 - Margin, best.bottom - Margin);
+        if (bx1 <= bx0 || by1 <= by0 || (float)(bx1 - bx0) * (by1 - by0) < MinShare * w * h) return null;
+        return new Rectangle(bx0, by0, bx1 - bx0, by1 - by0);
+    }
+}
