@@ -51,6 +51,7 @@ public sealed unsafe class DesktopHost : GameHost
     private SteadyLayers? layers;
     private readonly BackdropCopy backdropCopy = new();
     private readonly HollowFrame hollow = new();
+    private readonly ParticleDot dot = new();
     private readonly Dictionary<Runtime.Texture2D, (int version, bool opaque)> opaque = new();
     /// <summary>This frame's backdrop, copied into the window in place of drawing the first world sprite.</summary>
     private (RenderTexture2D copy, int x, int w, int h)? backdrop;
@@ -86,6 +87,7 @@ public sealed unsafe class DesktopHost : GameHost
         Raylib.SetTargetFPS(0);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         LoadFont();
+        dot.Load();
         return true;
     }
 
@@ -102,8 +104,8 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
     public (int baseItems, int overlays, int compositions) LayerStats { get; private set; }
 
-    /// <summary>Pictures drawn as the pieces around their clear middle so far.</summary>
-    public int HollowDrawn => hollow.Drawn;
+    /// <summary>Pictures drawn as the pieces around their clear middle so far, pictures drawn block by block so far, and the canvas rows opaque ground covered in the last frame.</summary>
+    public (int hollow, int sparse, (float top, float bottom)? covered) PieceStats => (hollow.Drawn, sparse.Drawn, hidden is { } h ? (h.top, h.bottom) : null);
 
     /// <summary>Backdrop copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
     public (int made, bool backdrop) BackdropStats => (backdropCopy.Made, backdrop is not null);
@@ -138,7 +140,18 @@ public sealed unsafe class DesktopHost : GameHost
             var x0 = (int)MathF.Round(viewport.X);
             var y0 = (int)MathF.Round(viewport.Y);
             var windowH = Raylib.GetRenderHeight();
-            CopyIntoWindow(s.copy.Id, s.x, 0, s.x + s.w, s.h, x0, windowH - y0 - s.h, x0 + s.w, windowH - y0);
+            // Rows that ground drawn later covers are left out: the copy's rows from the top down to
+            // the first pixel row whose centre the covered rows hold, and from the first one past them.
+            var (hideFrom, hideTo) = (s.h, s.h);
+            if (hidden is { } hb && hb.before > 0)
+            {
+                var scale = viewport.Height / CanvasH;
+                hideFrom = Math.Clamp((int)MathF.Ceiling(viewport.Y + hb.top * scale - 0.5f) - y0, 0, s.h);
+                hideTo = Math.Clamp((int)MathF.Ceiling(viewport.Y + hb.bottom * scale - 0.5f) - y0, hideFrom, s.h);
+            }
+            // The copy's rows in the window library's bottom-up numbering.
+            if (hideFrom > 0) CopyIntoWindow(s.copy.Id, s.x, s.h - hideFrom, s.x + s.w, s.h, x0, windowH - y0 - hideFrom, x0 + s.w, windowH - y0);
+            if (hideTo < s.h) CopyIntoWindow(s.copy.Id, s.x, 0, s.x + s.w, s.h - hideTo, x0, windowH - y0 - s.h, x0 + s.w, windowH - y0 - hideTo);
         }
         else if (fromLayer) BlitBase(damage);
         BeginTransform(damage);
@@ -378,10 +391,16 @@ public sealed unsafe class DesktopHost : GameHost
         foreach (var c in engine.Render.canvases) c.CollectDrawables(drawables);
         viewport = Letterbox();
         layers ??= new SteadyLayers(DrawAt, BoundsAt, options.ComposeSteadyLayers);
+        // Pictures composited now are drawn whole: neither the last frame's copied backdrop nor the
+        // rows its ground covered apply to them (a still sky composited into the base came out black).
+        backdrop = null;
+        hidden = null;
         // Where the world is seen from belongs to how its sprites look.
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
+        // Over a base, what it holds was composited without knowing what covers it now.
+        hidden = options.SkipClearParts && layers.BaseItems == 0 && worldCount > 1 ? FindHidden() : null;
         var damage = UsableDamage(layers.BaseItems > 0 ? layers.Damage : null);
         if (damage is null)
         {
@@ -450,7 +469,7 @@ public sealed unsafe class DesktopHost : GameHost
         // The backdrop is in the window already.
         if (i == 0 && backdrop is not null && layers!.BaseItems == 0) return;
         if (i >= worldCount) DrawItem(drawables[i]);
-        else if (drawables[i] is SpriteRenderer r) DrawSprite(r, camera!, toCanvasScale);
+        else if (drawables[i] is SpriteRenderer r) DrawSprite(r, camera!, toCanvasScale, i);
         else if (drawables[i] is ParticleSystem ps) DrawParticles(ps, worldToCanvas, toCanvasScale);
     }
 
@@ -548,7 +567,7 @@ public sealed unsafe class DesktopHost : GameHost
     private Vector2 ToCanvas(Vector2 w) =>
         new(CanvasW / 2f + (w.X - toCanvasOrigin.X) * toCanvasScale, CanvasH / 2f - (w.Y - toCanvasOrigin.Y) * toCanvasScale);
 
-    private void DrawSprite(SpriteRenderer r, Camera cam, float pixelsPerUnit)
+    private void DrawSprite(SpriteRenderer r, Camera cam, float pixelsPerUnit, int index)
     {
         if (!r.isActiveAndEnabled) return;
         var scale = r.transform.lossyScale;
@@ -565,12 +584,46 @@ public sealed unsafe class DesktopHost : GameHost
         }
         if (r.sprite is not { } s || s.texture.pending) return;
         var tex = Upload(s.texture);
+        var (plain, place) = SpritePlace(r, s, at, pixelsPerUnit);
+        if (options.SkipClearParts && r.transform.rotation == 0f && !r.flipX && !r.flipY)
+        {
+            var (top, bottom) = hidden is { } hb && index < hb.before ? (hb.top, hb.bottom) : (0f, 0f);
+            if (sparse.TryDraw(tex, s.texture, plain, place, ToR(r.color), top, bottom)) return;
+        }
+        var src = new Rectangle(plain.X, plain.Y, r.flipX ? -plain.Width : plain.Width, r.flipY ? -plain.Height : plain.Height);
+        var origin = new Vector2(s.pivot.X * place.Width, (1 - s.pivot.Y) * place.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, place.Width, place.Height), origin, -r.transform.rotation, ToR(r.color));
+    }
+
+    /// <summary>A sprite's texels, and where they land on the canvas unturned: its quad at <paramref name="at"/> less the pivot.</summary>
+    private static (Rectangle src, Rectangle dest) SpritePlace(SpriteRenderer r, Sprite s, Vector2 at, float pixelsPerUnit)
+    {
+        var scale = r.transform.lossyScale;
         var factor = pixelsPerUnit / s.pixelsPerUnit;
         var w = s.rect.width * factor * MathF.Abs(scale.X);
         var h = s.rect.height * factor * MathF.Abs(scale.Y);
-        var src = new Rectangle(s.rect.x, s.rect.y, r.flipX ? -s.rect.width : s.rect.width, r.flipY ? -s.rect.height : s.rect.height);
         var origin = new Vector2(s.pivot.X * w, (1 - s.pivot.Y) * h);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -r.transform.rotation, ToR(r.color));
+        return (new Rectangle(s.rect.x, s.rect.y, s.rect.width, s.rect.height), new Rectangle(at.X - origin.X, at.Y - origin.Y, w, h));
+    }
+
+    private readonly SparsePicture sparse = new();
+    private readonly List<GroundCover.Band> bands = new();
+    /// <summary>This frame's canvas rows that opaque ground covers, and the first item drawn over them: what is drawn before it leaves them out.</summary>
+    private (float top, float bottom, int before)? hidden;
+
+    /// <summary>The rows of the canvas that opaque world pictures drawn late cover across its whole width.</summary>
+    private (float top, float bottom, int before)? FindHidden()
+    {
+        bands.Clear();
+        for (var i = 0; i < worldCount; i++)
+        {
+            if (drawables[i] is not SpriteRenderer { isActiveAndEnabled: true } r || r.sharedMaterial?.mainTexture is not null) continue;
+            if (r.sprite is not { texture.pending: false } s || r.transform.rotation != 0f || r.flipY || r.color.a < 1f) continue;
+            var pos = r.transform.position;
+            var (src, dest) = SpritePlace(r, s, ToCanvas(new Vector2(pos.X, pos.Y)), toCanvasScale);
+            if (sparse.OpaqueBand(s.texture, src, dest, CanvasH) is { } band) bands.Add(new GroundCover.Band(i, dest.X, dest.X + dest.Width, band.top, band.bottom));
+        }
+        return GroundCover.Find(bands, CanvasW);
     }
 
     /// <summary>The box of an effect's dots as <see cref="DrawParticles"/> draws them; empty when none is alive.</summary>
@@ -588,7 +641,7 @@ public sealed unsafe class DesktopHost : GameHost
     }
 
     /// <summary>Dots of an effect; <paramref name="place"/> maps the effect's space to canvas pixels, <paramref name="pixelsPerSize"/> its sizes.</summary>
-    private static void DrawParticles(ParticleSystem ps, Func<Vector2, Vector2> place, float pixelsPerSize)
+    private void DrawParticles(ParticleSystem ps, Func<Vector2, Vector2> place, float pixelsPerSize)
     {
         foreach (ref readonly var particle in ps.Live)
         {
@@ -599,7 +652,7 @@ public sealed unsafe class DesktopHost : GameHost
             // Dots off the screen are not drawn.
             if (at.X < -r || at.Y < -r || at.X > CanvasW + r || at.Y > CanvasH + r) continue;
             var c = Runtime.Color.Lerp(ps.startColor, ps.endColor, t);
-            Raylib.DrawCircleV(at, r, ToR(c));
+            dot.Draw(at, r, ToR(c));
         }
     }
 
@@ -661,7 +714,7 @@ public sealed unsafe class DesktopHost : GameHost
             var fh = fw / aspect;
             dest = new Rectangle(x + (w - fw) / 2, y + (h - fh) / 2, fw * fill, fh);
         }
-        if (fill >= 1f && options.SkipClearMiddles) hollow.Draw(tex, s.texture, src, dest, ToR(color));
+        if (fill >= 1f && options.SkipClearParts) hollow.Draw(tex, s.texture, src, dest, ToR(color));
         else Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToR(color));
     }
 
@@ -751,6 +804,9 @@ public sealed unsafe class DesktopHost : GameHost
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // A sprite's edge samples its own edge, not the opposite one (the library's default repeats:
+        // a strip's solid foot showed as a faint line along its top); repeating materials set their own.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         textures[texture] = (gpu, texture.version);
         return gpu;
     }
@@ -770,6 +826,7 @@ public sealed unsafe class DesktopHost : GameHost
         layers?.Dispose();
         layers = null;
         backdropCopy.Dispose();
+        dot.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     public bool CopyBackdrop { get; init; } = true;
     /// <summary>Over a steady base, only what changed since the last frame is drawn, where the window keeps its picture; off draws every frame whole.</summary>
     public bool DrawOnlyChanges { get; init; } = true;
-    /// <summary>A picture clear in its middle (a ring, a frame) is drawn as the pieces around the middle; off draws it as one quad.</summary>
-    public bool SkipClearMiddles { get; init; } = true;
+    /// <summary>
+    /// Pictures are drawn without their clear parts (a ring's middle, a scenery strip's empty blocks)
+    /// and without the rows that opaque ground drawn later covers; off draws every picture as one quad.
+    /// </summary>
+    public bool SkipClearParts { get; init; } = true;
 }

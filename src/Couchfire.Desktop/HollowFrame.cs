@@ -89,7 +89,7 @@ internal sealed class HollowFrame
     /// The largest clear rectangle around the centre that grows row by row: each row's clear run
     /// through the centre column, the rows taken from the centre outwards (the more open side first).
     /// </summary>
-    internal static Rectangle? Find(byte[] px, int w, int h)
+    private static Rectangle? Find(byte[] px, int w, int h)
     {
         int cx = w / 2, cy = h / 2;
         bool Clear(int x, int y) => px[(y * w + x) * 4 + 3] == 0;

@@ -173,28 +173,51 @@ public sealed class RuntimeDrawingScreenshotTests
         }
     }
 
-    [Fact]
-    public void Rings_drawn_as_the_pieces_around_their_clear_middle_look_as_when_drawn_whole()
+    [Theory]
+    [InlineData("1280x720")]
+    [InlineData("1000x700")]
+    public void Pictures_drawn_without_their_clear_parts_and_covered_rows_look_as_when_drawn_whole(string size)
     {
         // Soft-edged frames over bands, at scales and places off the pixel grid: a seam drawn twice
-        // or missed shows against the bands; so does a middle cut too close to the painted edge.
-        foreach (var size in new[] { "1280x720", "1000x700" })
-        {
-            var pieces = Shoot($"runtime-rings-{size}", 0f, 1.0, out var stats, "--rings", "on", "--layers", "off", "--size", size);
-            var whole = Shoot($"runtime-rings-whole-{size}", 0f, 1.0, out var wholeStats, "--rings", "on", "--layers", "off", "--size", size, "--hollow", "off");
-            var drawn = System.Text.RegularExpressions.Regex.Match(stats, @"drawn in pieces (\d+)");
-            Assert.True(drawn.Success && int.Parse(drawn.Groups[1].Value) >= 4, stats);
-            Assert.Contains("drawn in pieces 0", wholeStats);
-            var (worst, where) = (0, (0, 0));
-            for (var y = 0; y < pieces.Height; y++)
-                for (var x = 0; x < pieces.Width; x++)
-                {
-                    var (a, b) = (pieces.Pixel(x, y), whole.Pixel(x, y));
-                    var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
-                    if (d > worst) (worst, where) = (d, (x, y));
-                }
-            Assert.True(worst <= 2, $"{size}: a pixel {worst} levels off at {where}");
-        }
+        // or missed shows against the bands, and so does a middle cut too close to the painted edge.
+        var rings = Shoot($"runtime-rings-{size}", 0f, 1.0, out var ringStats, "--rings", "on", "--layers", "off", "--size", size);
+        var ringsWhole = Shoot($"runtime-rings-whole-{size}", 0f, 1.0, out var ringsWholeStats, "--rings", "on", "--layers", "off", "--size", size, "--pieces", "off");
+        Assert.True(Count(ringStats, @"drawn in pieces (\d+)") >= 4, ringStats);
+        Assert.Contains("drawn in pieces 0", ringsWholeStats);
+        AssertSame(rings, ringsWhole, "rings");
+
+        // Scenery tiles edge to edge: a skyline left out block by block and where the ground covers it,
+        // the sky copied in around the covered rows; also composited once into a still base.
+        var ground = Shoot($"runtime-ground-{size}", 0f, 1.0, out var groundStats, "--ground", "on", "--layers", "off", "--size", size);
+        var composited = Shoot($"runtime-ground-base-{size}", 0f, 1.0, out var baseStats, "--ground", "on", "--size", size);
+        var groundWhole = Shoot($"runtime-ground-whole-{size}", 0f, 1.0, out var groundWholeStats, "--ground", "on", "--layers", "off", "--size", size, "--pieces", "off");
+        Assert.Matches(@"ground covers rows 8\d\d\.\d-10\d\d\.\d", groundStats);
+        Assert.True(Count(groundStats, @"drawn in pieces (\d+)") >= 4, groundStats);
+        Assert.Contains("ground covers nothing", groundWholeStats);
+        Assert.Matches(@"layers: base [1-9]", baseStats);
+        AssertSame(ground, groundWhole, "ground");
+        // The base holds the sky drawn scaled, not copied in: its reference draws it so too.
+        var scaledWhole = Shoot($"runtime-ground-scaled-whole-{size}", 0f, 1.0, "--ground", "on", "--layers", "off", "--size", size, "--pieces", "off", "--copies", "off");
+        AssertSame(composited, scaledWhole, "ground in a base");
+    }
+
+    private static int Count(string output, string pattern)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(output, pattern);
+        return m.Success ? int.Parse(m.Groups[1].Value) : -1;
+    }
+
+    private static void AssertSame(PngImage a, PngImage b, string what)
+    {
+        var (worst, where) = (0, (0, 0));
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                var d = Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
+                if (d > worst) (worst, where) = (d, (x, y));
+            }
+        Assert.True(worst <= 2, $"{what}: a pixel {worst} levels off at {where}");
     }
 
     [Fact]

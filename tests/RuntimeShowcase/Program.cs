@@ -12,12 +12,14 @@ using Color = Couchfire.Runtime.Color;
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
 // With --rings, rings and frames clear in the middle over a banded backdrop, at scales that do not
-// land on whole pixels, drawn in the pieces around their middles or whole (--hollow off).
+// land on whole pixels, drawn in the pieces around their middles or whole (--pieces off).
+// With --ground on, a banded sky behind a skyline and an opaque ground, each two tiles edge to edge
+// across the screen at a place off the pixel grid (what the ground covers need not be drawn).
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
-//        [--rings on] [--hollow off]
+//        [--rings on] [--ground on] [--pieces off]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -30,7 +32,8 @@ var sweeper = false;
 var sparks = false;
 var partial = true;
 var rings = false;
-var hollow = true;
+var ground = false;
+var pieces = true;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -48,7 +51,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--sparks": sparks = args[i + 1] == "on"; break;
         case "--partial": partial = args[i + 1] != "off"; break;
         case "--rings": rings = args[i + 1] == "on"; break;
-        case "--hollow": hollow = args[i + 1] != "off"; break;
+        case "--ground": ground = args[i + 1] == "on"; break;
+        case "--pieces": pieces = args[i + 1] != "off"; break;
         case "--size":
             var wh = args[i + 1].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -59,19 +63,22 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 var table = new SceneTable().Add("Showcase", () =>
 {
     if (rings) Rings.Build();
+    else if (ground) Ground.Build();
     else if (widgets) Widgets.Build(slider, sweeper, sparks);
     else if (scroll) Scroll.Build(offset);
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearMiddles = hollow });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
 var (made, backdropCopied) = host.BackdropStats;
 Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies made {made}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
-Console.WriteLine($"drawn in pieces {host.HollowDrawn}");
+var (hollowDrawn, sparseDrawn, covered) = host.PieceStats;
+Console.WriteLine($"drawn in pieces {hollowDrawn + sparseDrawn}");
+Console.WriteLine(covered is { } rows ? $"ground covers rows {rows.top.ToString("F1", CultureInfo.InvariantCulture)}-{rows.bottom.ToString("F1", CultureInfo.InvariantCulture)}" : "ground covers nothing");
 // Where the turning bar was drawn last, for a test to find it in the picture.
 if (sweeper) Console.WriteLine($"sweeper at {Widgets.SweeperTurn.ToString("F1", CultureInfo.InvariantCulture)} degrees");
 return code;
@@ -230,6 +237,56 @@ static class Rings
                 (t.pixels[p], t.pixels[p + 1], t.pixels[p + 2], t.pixels[p + 3]) = (255, 255, 255, (byte)MathF.Round(a * 255));
             }
         return t;
+    }
+}
+
+/// <summary>A sky, a skyline with gaps, and a ground whose lower rows are opaque, the way a game's scenery is layered.</summary>
+static class Ground
+{
+    public static void Build()
+    {
+        Showcase.Camera();
+        var sky = new Texture2D(320, 180) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
+        Showcase.Fill(sky, (x, y) => (Showcase.Bands[x / 40], (byte)255), shade: true);
+        var backdrop = new GameObject("Backdrop");
+        var r = backdrop.AddComponent<SpriteRenderer>(s => { s.size = new Vector2(19.2f, 10.8f); s.sortingOrder = -10; });
+        r.material.mainTexture = sky;
+        r.material.mainTextureOffset = new Vector2(0.25f, 0f);
+
+        // A skyline: towers of different heights with clear gaps, soft at their tops; solid at the foot.
+        var skyline = new Texture2D(480, 160) { name = "skyline" };
+        Showcase.Fill(skyline, (x, y) =>
+        {
+            var tower = x / 40;
+            var top = 20 + (tower * 37 % 90);
+            if ((x % 40) < 8 && y < 130) return (0u, (byte)0);
+            if (y < top) return (0u, (byte)0);
+            return (tower % 2 == 0 ? 0x312E81u : 0x4C1D95u, y == top ? (byte)110 : (byte)255);
+        }, shade: false);
+        Tiles("Skyline", skyline, -2.4f, 1, -16.7337f);
+        // The ground: posts over clear rows, a soft edge, then opaque rows with some detail, and clear rows at the
+        // foot, mostly below the screen: the few on it show the sky through.
+        var ground = new Texture2D(512, 100) { name = "ground" };
+        Showcase.Fill(ground, (x, y) =>
+        {
+            if (y < 40) return (x % 128) is >= 40 and < 44 ? (0xFACC15u, (byte)255) : (0u, (byte)0);
+            if (y == 40) return (0xF472B6u, (byte)128);
+            if (y >= 96) return (0u, (byte)0);
+            return ((x / 16 + y / 8) % 2 == 0 ? 0x0B0B1Au : 0x1F1F3Au, (byte)255);
+        }, shade: false);
+        Tiles("Ground", ground, -3.64f, 2, -13.0567f);
+    }
+
+    /// <summary>Two tiles of <paramref name="t"/> edge to edge, each as wide as the screen, the first one's left edge at <paramref name="left"/> (world units; the screen spans -9.6..9.6).</summary>
+    private static void Tiles(string name, Texture2D t, float y, int order, float left)
+    {
+        var sprite = Sprite.Create(t, new RectInt(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f), t.width / 19.2f);
+        for (var i = 0; i < 2; i++)
+        {
+            var go = new GameObject(name + i);
+            go.transform.position = new Vector3(left + 9.6f + i * 19.2f, y, 0f);
+            go.AddComponent<SpriteRenderer>(s => { s.sprite = sprite; s.sortingOrder = order; });
+        }
     }
 }
 
