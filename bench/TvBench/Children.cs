@@ -255,6 +255,7 @@ public static class Children
                     figures["load: longest frame ms"] = ms;
                     figures["load: MB allocated in it"] = bytes / 1e6;
                     figures["first frame s"] = p.firstFrameEnd - t0Holder.t0;
+                    if (window is not null) figures["pictures uploaded ahead"] = window.UploadedAhead;
                 }
                 phase.Waiting = false;
                 phase.Frame(p.stamps);

@@ -65,6 +65,45 @@ public sealed unsafe class DesktopHost : GameHost
         ExitAfterSeconds = options.ExitAfterSeconds;
         ScreenshotPath = options.ScreenshotPath;
         worldToCanvas = ToCanvas;
+        onPainted = t => painted.Enqueue(new WeakReference<Runtime.Texture2D>(t));
+        Runtime.Texture2D.Painted += onPainted;
+    }
+
+    // ---- uploading ahead ----
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Runtime.Texture2D>> painted = new();
+    private readonly Action<Runtime.Texture2D> onPainted;
+    /// <summary>What an upload costs the software renderer, about (a 856x856 picture: 8.4 ms).</summary>
+    private const double UploadSecondsPerTexel = 12e-9;
+    /// <summary>Pictures that would take longer are uploaded when first drawn, as before.</summary>
+    private const double MaxUploadAhead = 0.010;
+    private const double SpareMargin = 0.003;
+
+    /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
+    public int UploadedAhead { get; private set; }
+
+    /// <summary>
+    /// Art painted at start-up is uploaded in the spare time after a frame, one picture after another
+    /// while the next frame is still well ahead, so the first screen that shows it does not upload it
+    /// on its first frame (the wheel's largest pictures took 12 ms there).
+    /// </summary>
+    protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame)
+    {
+        if (!opened) return;
+        while (painted.TryPeek(out var weak))
+        {
+            if (!weak.TryGetTarget(out var t) || t.pending || textures.ContainsKey(t))
+            {
+                painted.TryDequeue(out _);
+                continue;
+            }
+            var cost = (double)t.width * t.height * UploadSecondsPerTexel;
+            if (cost <= MaxUploadAhead && cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return;
+            painted.TryDequeue(out _);
+            if (cost > MaxUploadAhead) continue;
+            Upload(t);
+            UploadedAhead++;
+        }
     }
 
     protected override bool Open()
@@ -816,6 +855,7 @@ public sealed unsafe class DesktopHost : GameHost
 
     protected override void Close()
     {
+        Runtime.Texture2D.Painted -= onPainted;
         presses?.Dispose();
         presses = null;
         if (!opened) return;

@@ -28,6 +28,41 @@ public sealed class PacingTests
         Assert.Equal(Math.Round(periods), periods, 6);
     }
 
+    /// <summary>Notes the spare time it is given after each frame: how far the next frame's start is, and whether it is on the schedule.</summary>
+    private sealed class SpareHost(Engine engine, float period) : GameHost(engine, period)
+    {
+        public readonly List<(double ahead, double start)> Given = new();
+        public int Frames;
+
+        protected override void Draw() => Frames++;
+
+        protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame) =>
+            Given.Add((nextFrame - wall.Elapsed.TotalSeconds, nextFrame));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0f)]
+    public void A_paced_frame_hands_its_host_the_time_until_the_next_one_starts_and_a_frame_with_the_cap_lifted_none(float period)
+    {
+        var engine = new Engine(new EngineOptions { Scenes = new SceneTable().Add("Empty", () => { }), Device = new HeadlessDevice(), Audio = new SilentAudioOutput() });
+        using var host = new SpareHost(engine, period) { ExitAfterSeconds = 0.2, StopOnSignals = false };
+        Assert.Equal(0, host.Run());
+        Assert.True(host.Frames > 5, $"{host.Frames} frames");
+        if (period == 0f)
+        {
+            Assert.Empty(host.Given);
+            return;
+        }
+        // Every frame but the last (which ends the run) gives its spare time: a next start still ahead, on the grid.
+        Assert.Equal(host.Frames - 1, host.Given.Count);
+        foreach (var (ahead, start) in host.Given)
+        {
+            Assert.InRange(ahead, 0, period + 1e-3);
+            Assert.Equal(Math.Round(start / period), start / period, 6);
+        }
+    }
+
     [Fact]
     public void Without_a_period_the_next_frame_starts_at_once()
     {

@@ -77,7 +77,12 @@ public static class MapArt
     });
 
     /// <summary>All thumbnails, by map index.</summary>
-    public static Sprite[] Thumbnails() => Enumerable.Range(0, Count).Select(Thumbnail).ToArray();
+    public static Sprite[] Thumbnails()
+    {
+        var all = new Sprite[Count];
+        for (var i = 0; i < Count; i++) all[i] = Thumbnail(i);
+        return all;
+    }
 
     /// <summary>Rows below the picture that stay clear: a filtered edge then never picks up the opposite edge.</summary>
     public const int ClearRows = 2;

@@ -57,7 +57,13 @@ public static class SceneKit
     public static UIWindow Window(string name, params Button[][] rows)
     {
         var w = new UIWindow { windowName = name };
-        foreach (var row in rows) w.buttonsRow.Add(new UIButtons { buttonsColumn = row.ToList() });
+        foreach (var row in rows)
+        {
+            // A plain loop: a query here made the runtime look up its list type on a screen's first frame.
+            var column = new List<Button>(row.Length);
+            foreach (var b in row) column.Add(b);
+            w.buttonsRow.Add(new UIButtons { buttonsColumn = column });
+        }
         return w;
     }
 

@@ -17,7 +17,9 @@ namespace Couchfire.Runtime;
 internal sealed class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
-    private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // A delegate, not a reflection call: the first calls through reflection build their own stubs,
+    // which cost a scene copying its templates in its first frame about 15 ms.
+    private static readonly Func<object, object> Clone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     private readonly Engine engine;
     private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
@@ -47,7 +49,7 @@ internal sealed class TemplateCopier
         foreach (var c in source.components)
         {
             if (c.destroyed) continue;
-            var clone = (Component)CloneMethod.Invoke(c, null)!;
+            var clone = (Component)Clone(c);
             clone.ResetCloneState();
             map[c] = clone;
             components.Add(clone);
@@ -105,7 +107,7 @@ internal sealed class TemplateCopier
         if (type.IsGenericType && type.Namespace == "System.Collections.Generic") return CopyCollection(value, type);
         if (!IsPlainData(type)) return value;
 
-        var copy = CloneMethod.Invoke(value, null)!;
+        var copy = Clone(value);
         map[value] = copy;
         CopyFields(copy, type);
         return copy;

@@ -178,7 +178,16 @@ public abstract class GameHost : IDisposable
     protected virtual void Pace(Stopwatch wall, ref double next)
     {
         next = NextSlot(next, wall.Elapsed.TotalSeconds, FrameDuration);
+        if (FrameDuration > 0) UseSpareTime(wall, next);
         WaitUntil(wall, next, fineWait);
+    }
+
+    /// <summary>
+    /// Between a frame's end and the next one's start (<paramref name="nextFrame"/>, seconds on <paramref name="wall"/>):
+    /// work a host can do ahead, as long as it ends well before then. Nothing by default.
+    /// </summary>
+    protected virtual void UseSpareTime(Stopwatch wall, double nextFrame)
+    {
     }
 
     /// <summary>

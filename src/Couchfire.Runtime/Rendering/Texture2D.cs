@@ -7,17 +7,19 @@ public sealed class Texture2D : ISharedAsset
     private int versionValue;
 
     public Texture2D(int width, int height, byte[]? pixels = null)
-        : this(width, height, pixels ?? new byte[checked(Math.Max(width, 0) * Math.Max(height, 0) * 4)], deferred: false)
+        : this(width, height, pixels ?? new byte[checked(Math.Max(width, 0) * Math.Max(height, 0) * 4)], deferred: false, supplied: pixels is not null)
     {
     }
 
-    private Texture2D(int width, int height, byte[]? pixels, bool deferred)
+    private Texture2D(int width, int height, byte[]? pixels, bool deferred, bool supplied = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         this.width = width;
         this.height = height;
         if (pixels is not null && pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(pixels));
         pixelsValue = deferred ? null : pixels;
+        // Made from finished pixels (a picture painted whole): announced like a deferred one painted.
+        if (!deferred && pixels is not null && supplied) Painted?.Invoke(this);
     }
 
     /// <summary>
@@ -50,7 +52,15 @@ public sealed class Texture2D : ISharedAsset
         if (painted.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(painted));
         Volatile.Write(ref pixelsValue, painted);
         Apply();
+        Painted?.Invoke(this);
     }
+
+    /// <summary>
+    /// Raised on the painting thread when a texture's pixels are handed over with <see cref="SetPixels"/>,
+    /// or a texture is made from pixels given whole: a window may upload it in a frame's spare time,
+    /// ahead of the first screen that shows it.
+    /// </summary>
+    public static event Action<Texture2D>? Painted;
 
     /// <summary>Bumped by <see cref="Apply"/> so hosts know to upload again.</summary>
     public int version => Volatile.Read(ref versionValue);
