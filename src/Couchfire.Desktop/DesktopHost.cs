@@ -171,8 +171,10 @@ public sealed unsafe class DesktopHost : GameHost
         viewport = Letterbox();
         var sky = fromLayer ? null : backdrop;
         // The base covers the whole window, bars included: nothing to clear under it; nor under a
-        // backdrop when there are no bars.
-        if (!fromLayer && (sky is not { } b || b.w < Raylib.GetRenderWidth() || b.h < Raylib.GetRenderHeight())) Raylib.ClearBackground(RColor.Black);
+        // backdrop or an opaque picture over the whole canvas when there are no bars.
+        var bars = (int)MathF.Round(viewport.Width) < Raylib.GetRenderWidth() || (int)MathF.Round(viewport.Height) < Raylib.GetRenderHeight();
+        var covered = sky is not null || coveredByFirst;
+        if (!fromLayer && (!covered || bars)) Raylib.ClearBackground(RColor.Black);
         if (sky is { } s)
         {
             // The opaque backdrop: its scaled copy, two periods wide, copied in from where the scroll has got to.
@@ -194,7 +196,7 @@ public sealed unsafe class DesktopHost : GameHost
         }
         else if (fromLayer) BlitBase(damage);
         BeginTransform(damage);
-        if (!fromLayer && sky is null) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
+        if (!fromLayer && !covered) Raylib.DrawRectangle(0, 0, CanvasW, CanvasH, ToR(background));
     }
 
     /// <summary>
@@ -440,6 +442,7 @@ public sealed unsafe class DesktopHost : GameHost
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
         // Over a base, what it holds was composited without knowing what covers it now.
         hidden = options.SkipClearParts && layers.BaseItems == 0 && worldCount > 1 ? FindHidden() : null;
+        coveredByFirst = worldCount == 0 && drawables.Count > 0 && drawables[0] is Image firstWidget && CoversCanvas(firstWidget);
         var damage = UsableDamage(layers.BaseItems > 0 ? layers.Damage : null);
         if (damage is null)
         {
@@ -491,6 +494,18 @@ public sealed unsafe class DesktopHost : GameHost
         if (backdropCopy.Get(t, Upload(t), sy, w, h) is not { } copy) return null;
         var phase = sx / sw - MathF.Floor(sx / sw);
         return (copy, (int)MathF.Round(phase * w) % w, w, h);
+    }
+
+    /// <summary>This frame's first item is an opaque picture over the whole canvas (a menu's backdrop): nothing under it needs drawing.</summary>
+    private bool coveredByFirst;
+
+    private bool CoversCanvas(Image img)
+    {
+        var (x, y, w, h) = img.canvasRect;
+        if (img.drawColor.a < 1f || img.transform.rotation != 0f || img.preserveAspect) return false;
+        if (img.type == ImageType.Filled && img.fillAmount < 1f) return false;
+        if (img.activeSprite is not { texture: { pending: false } t }) return false;
+        return x <= 0.5f && y <= 0.5f && x + w >= CanvasW - 0.5f && y + h >= CanvasH - 0.5f && Opaque(t);
     }
 
     private bool Opaque(Runtime.Texture2D t)

@@ -80,6 +80,9 @@ public sealed class Engine
     internal (int perFrame, int perStep, int live) CallbackCounts => (updaters.Count, fixedUpdaters.Count, live.Count);
 
     public Scene ActiveScene => Loader.ActiveScene;
+
+    /// <summary>Whether the frame running now ends in a scene load: what it would draw is replaced at once.</summary>
+    public bool LoadsSceneAtFrameEnd => Loader.LoadsAtFrameEnd;
     public bool Started { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool Terminated { get; private set; }

@@ -26,7 +26,7 @@ public abstract class GameHost : IDisposable
         Engine = engine;
         FrameDuration = frameDuration;
         Clock = clock;
-        draw = Draw;
+        draw = DrawUnlessLoading;
     }
 
     public Engine Engine { get; }
@@ -110,6 +110,20 @@ public abstract class GameHost : IDisposable
         return true;
     }
 
+    private bool inRealLoop;
+    private bool drawSkipped;
+
+    /// <summary>
+    /// A frame that ends in a scene load would draw the old scene once more, just before the new one
+    /// replaces it. In the real loop it is neither drawn nor shown (the window keeps the frame before
+    /// until the new scene's first), so the load's frame is shorter by a whole frame's drawing.
+    /// </summary>
+    private void DrawUnlessLoading()
+    {
+        drawSkipped = inRealLoop && Engine.LoadsSceneAtFrameEnd;
+        if (!drawSkipped) Draw();
+    }
+
     private void RunFrame(float duration)
     {
         BeginFrame();
@@ -135,6 +149,7 @@ public abstract class GameHost : IDisposable
         try
         {
             Engine.Start();
+            inRealLoop = true;
             var wall = Stopwatch.StartNew();
             var last = 0.0;
             var next = 0.0;
@@ -144,7 +159,13 @@ public abstract class GameHost : IDisposable
                 RunFrame(frameTime);
                 var due = (ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit) || (ExitWhen?.Invoke() ?? false);
                 var shot = (due || Engine.Finished) && ScreenshotPath is not null && !ScreenshotTaken ? ScreenshotPath : null;
-                if (Present(shot)) ScreenshotTaken = true;
+                // The last frame is drawn whatever it ends in: it is the one left on the screen or in the screenshot.
+                if (drawSkipped && (due || shot is not null))
+                {
+                    Draw();
+                    drawSkipped = false;
+                }
+                if (!drawSkipped && Present(shot)) ScreenshotTaken = true;
                 if (due) break;
                 Pace(wall, ref next);
                 var now = wall.Elapsed.TotalSeconds;

@@ -32,6 +32,9 @@ internal sealed class SceneLoader(Engine engine)
         return op;
     }
 
+    /// <summary>Whether this frame ends in a load (asked for now, or a background load due now).</summary>
+    public bool LoadsAtFrameEnd => pendingLoad >= 0 || (pendingAsync is not null && asyncFramesLeft <= 1);
+
     /// <summary>End of a frame: the load asked for, if any.</summary>
     public void RunPending()
     {
