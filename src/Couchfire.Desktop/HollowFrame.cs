@@ -19,7 +19,7 @@ internal sealed class HollowFrame
     /// <summary>Texels kept around the middle: bilinear sampling reaches one texel out.</summary>
     private const int Margin = 1;
 
-    private readonly Dictionary<Couchfire.Runtime.Texture2D, (int version, Rectangle? hole)> holes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Couchfire.Runtime.Texture2D, (int version, Task<Rectangle?> hole)> holes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Pictures drawn in pieces so far.</summary>
     public int Drawn { get; private set; }
@@ -75,14 +75,19 @@ internal sealed class HollowFrame
         Rlgl.Vertex2f(x[i1], y[j0]);
     }
 
-    /// <summary>The picture's clear middle in texels (fully transparent, less a margin); null when it has none worth skipping.</summary>
+    /// <summary>
+    /// The picture's clear middle in texels (fully transparent, less a margin); null when it has none
+    /// worth skipping, or while it is still being found on a worker (the picture is drawn whole until then).
+    /// </summary>
     public Rectangle? Hole(Couchfire.Runtime.Texture2D t)
     {
         if (t.width < MinSide || t.height < MinSide || t.pending) return null;
-        if (holes.TryGetValue(t, out var known) && known.version == t.version) return known.hole;
-        var hole = Find(t.pixels, t.width, t.height);
-        holes[t] = (t.version, hole);
-        return hole;
+        if (!holes.TryGetValue(t, out var known) || known.version != t.version)
+        {
+            var (px, w, h) = (t.pixels, t.width, t.height);
+            holes[t] = known = (t.version, Task.Run(() => Find(px, w, h)));
+        }
+        return known.hole.IsCompletedSuccessfully ? known.hole.Result : null;
     }
 
     /// <summary>
