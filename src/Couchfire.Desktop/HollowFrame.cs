@@ -62,18 +62,9 @@ internal sealed class HollowFrame
         Drawn++;
     }
 
-    /// <summary>The quad between edges <paramref name="i0"/>..<paramref name="i1"/> across and <paramref name="j0"/>..<paramref name="j1"/> down, corners in the order a textured quad is drawn.</summary>
-    private static void Quad(Span<float> x, Span<float> y, Span<float> u, Span<float> v, int i0, int j0, int i1, int j1)
-    {
-        Rlgl.TexCoord2f(u[i0], v[j0]);
-        Rlgl.Vertex2f(x[i0], y[j0]);
-        Rlgl.TexCoord2f(u[i0], v[j1]);
-        Rlgl.Vertex2f(x[i0], y[j1]);
-        Rlgl.TexCoord2f(u[i1], v[j1]);
-        Rlgl.Vertex2f(x[i1], y[j1]);
-        Rlgl.TexCoord2f(u[i1], v[j0]);
-        Rlgl.Vertex2f(x[i1], y[j0]);
-    }
+    /// <summary>The quad between edges <paramref name="i0"/>..<paramref name="i1"/> across and <paramref name="j0"/>..<paramref name="j1"/> down.</summary>
+    private static void Quad(Span<float> x, Span<float> y, Span<float> u, Span<float> v, int i0, int j0, int i1, int j1) =>
+        TexturedQuad.Emit(x[i0], y[j0], x[i1], y[j1], u[i0], v[j0], u[i1], v[j1]);
 
     /// <summary>
     /// The picture's clear middle in texels (fully transparent, less a margin); null when it has none

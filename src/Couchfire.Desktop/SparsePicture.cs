@@ -131,14 +131,7 @@ internal sealed class SparsePicture
             float x0 = dest.X + (tx0 - src.X) * sx, x1 = dest.X + (tx1 - src.X) * sx;
             float u0 = tx0 / gpu.Width, u1 = tx1 / gpu.Width;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.TexCoord2f(u0, v0);
-            Rlgl.Vertex2f(x0, y0);
-            Rlgl.TexCoord2f(u0, v1);
-            Rlgl.Vertex2f(x0, y1);
-            Rlgl.TexCoord2f(u1, v1);
-            Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(u1, v0);
-            Rlgl.Vertex2f(x1, y0);
+            TexturedQuad.Emit(x0, y0, x1, y1, u0, v0, u1, v1);
             c = end;
         }
     }

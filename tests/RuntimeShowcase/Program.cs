@@ -246,12 +246,7 @@ static class Ground
     public static void Build()
     {
         Showcase.Camera();
-        var sky = new Texture2D(320, 180) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
-        Showcase.Fill(sky, (x, y) => (Showcase.Bands[x / 40], (byte)255), shade: true);
-        var backdrop = new GameObject("Backdrop");
-        var r = backdrop.AddComponent<SpriteRenderer>(s => { s.size = new Vector2(19.2f, 10.8f); s.sortingOrder = -10; });
-        r.material.mainTexture = sky;
-        r.material.mainTextureOffset = new Vector2(0.25f, 0f);
+        Showcase.BandedSky(0.25f);
 
         // A skyline: towers of different heights with clear gaps, soft at their tops; solid at the foot.
         var skyline = new Texture2D(480, 160) { name = "skyline" };
@@ -297,14 +292,7 @@ static class Scroll
     {
         Showcase.Camera();
 
-        // Eight bands across, the first white, darker towards the bottom: a flip or a shift shows.
-        var sky = new Texture2D(320, 180) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
-        Showcase.Fill(sky, (x, y) => (Showcase.Bands[x / 40], (byte)255), shade: true);
-        var backdrop = new GameObject("Backdrop");
-        var r = backdrop.AddComponent<SpriteRenderer>(s => { s.size = new Vector2(19.2f, 10.8f); s.sortingOrder = -10; });
-        r.material.mainTexture = sky;
-        r.material.mainTextureOffset = new Vector2(offset, 0f);
-        backdrop.AddComponent<WholeTurns>();
+        Showcase.BandedSky(offset).gameObject.AddComponent<WholeTurns>();
 
         // A strip four canvas pixels to a texel: clear at the top, a half-clear row of blocks, solid below.
         var strip = new Texture2D(480, 99) { name = "strip" };
@@ -336,6 +324,18 @@ static class Showcase
         var cam = new GameObject("Camera");
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex(0x000000));
+    }
+
+    /// <summary>An opaque sky of one period across the screen at <paramref name="offset"/>: eight bands, the first white, darker towards the bottom, so a flip or a shift shows.</summary>
+    public static SpriteRenderer BandedSky(float offset)
+    {
+        var sky = new Texture2D(320, 180) { wrapMode = TextureWrapMode.Repeat, name = "bands" };
+        Fill(sky, (x, y) => (Bands[x / 40], (byte)255), shade: true);
+        var backdrop = new GameObject("Backdrop");
+        var r = backdrop.AddComponent<SpriteRenderer>(s => { s.size = new Vector2(19.2f, 10.8f); s.sortingOrder = -10; });
+        r.material.mainTexture = sky;
+        r.material.mainTextureOffset = new Vector2(offset, 0f);
+        return r;
     }
 
     public static void Fill(Texture2D t, Func<int, int, (uint rgb, byte a)> at, bool shade)
