@@ -19,7 +19,7 @@ internal sealed class HollowFrame
     /// <summary>Texels kept around the middle: bilinear sampling reaches one texel out.</summary>
     private const int Margin = 1;
 
-    private readonly Dictionary<Couchfire.Runtime.Texture2D, (int version, Task<Rectangle?> hole)> holes = new(ReferenceEqualityComparer.Instance);
+    private readonly PictureStudy<Rectangle?> holes = new(Find);
 
     /// <summary>Pictures drawn in pieces so far.</summary>
     public int Drawn { get; private set; }
@@ -73,12 +73,7 @@ internal sealed class HollowFrame
     public Rectangle? Hole(Couchfire.Runtime.Texture2D t)
     {
         if (t.width < MinSide || t.height < MinSide || t.pending) return null;
-        if (!holes.TryGetValue(t, out var known) || known.version != t.version)
-        {
-            var (px, w, h) = (t.pixels, t.width, t.height);
-            holes[t] = known = (t.version, Task.Run(() => Find(px, w, h)));
-        }
-        return known.hole.IsCompletedSuccessfully ? known.hole.Result : null;
+        return holes.TryGet(t, out var hole) ? hole : null;
     }
 
     /// <summary>

@@ -20,21 +20,16 @@ internal sealed class SparsePicture
 
     private sealed record Layout(int Cols, int Rows, bool[] Shows, bool[] RowSolid, bool Worth);
 
-    private readonly Dictionary<Couchfire.Runtime.Texture2D, (int version, Task<Layout> layout)> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly PictureStudy<Layout> layouts = new(Analyse);
 
     /// <summary>Pictures drawn in pieces so far.</summary>
     public int Drawn { get; private set; }
 
-    /// <summary>A picture's blocks; found on a worker the first time it is asked for (drawn whole until then), so a screen's first frame does not wait for it.</summary>
+    /// <summary>A picture's blocks, once worked out (drawn whole until then).</summary>
     private Layout? Of(Couchfire.Runtime.Texture2D t)
     {
         if (t.width < MinSide || t.height < Block || t.pending) return null;
-        if (!layouts.TryGetValue(t, out var known) || known.version != t.version)
-        {
-            var (px, w, h) = (t.pixels, t.width, t.height);
-            layouts[t] = known = (t.version, Task.Run(() => Analyse(px, w, h)));
-        }
-        return known.layout.IsCompletedSuccessfully ? known.layout.Result : null;
+        return layouts.TryGet(t, out var layout) ? layout : null;
     }
 
     /// <summary>

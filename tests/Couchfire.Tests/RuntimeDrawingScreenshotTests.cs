@@ -134,17 +134,7 @@ public sealed class RuntimeDrawingScreenshotTests
         // Everywhere but the counter (which shows another frame number): the same colours, give or take rounding.
         var k = layered.Width / 1920.0;
         int x0 = (int)(760 * k) - 4, y0 = (int)(470 * k) - 4, x1 = (int)((760 + 400) * k) + 4, y1 = (int)((470 + 140) * k) + 4;
-        var worst = 0;
-        var where = (0, 0);
-        for (var y = 0; y < layered.Height; y++)
-            for (var x = 0; x < layered.Width; x++)
-            {
-                if (x >= x0 && x < x1 && y >= y0 && y < y1) continue;
-                var (a, b) = (layered.Pixel(x, y), direct.Pixel(x, y));
-                var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
-                if (d > worst) (worst, where) = (d, (x, y));
-            }
-        Assert.True(worst <= 3, $"differs by {worst} at {where}");
+        AssertSame(layered, direct, "widgets", tolerance: 3, skip: (x0, y0, x1, y1));
     }
 
     [Fact]
@@ -207,17 +197,19 @@ public sealed class RuntimeDrawingScreenshotTests
         return m.Success ? int.Parse(m.Groups[1].Value) : -1;
     }
 
-    private static void AssertSame(PngImage a, PngImage b, string what)
+    /// <summary>Every pixel within <paramref name="tolerance"/> levels, outside <paramref name="skip"/> (window pixels, end exclusive) when given.</summary>
+    private static void AssertSame(PngImage a, PngImage b, string what, int tolerance = 2, (int x0, int y0, int x1, int y1)? skip = null)
     {
         var (worst, where) = (0, (0, 0));
         for (var y = 0; y < a.Height; y++)
             for (var x = 0; x < a.Width; x++)
             {
+                if (skip is { } s && x >= s.x0 && x < s.x1 && y >= s.y0 && y < s.y1) continue;
                 var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
                 var d = Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
                 if (d > worst) (worst, where) = (d, (x, y));
             }
-        Assert.True(worst <= 2, $"{what}: a pixel {worst} levels off at {where}");
+        Assert.True(worst <= tolerance, $"{what}: a pixel {worst} levels off at {where}");
     }
 
     [Fact]
