@@ -151,11 +151,14 @@ public static class Children
                 step = 1;
                 since = now;
                 startFrame = stamps.Count;
+                cpu0 = CpuSeconds();
             }
             else if (step == 1 && now - since >= 1.5)
             {
                 var n = stamps.Count - startFrame;
                 figures["frame ms, cap lifted"] = (now - stamps[startFrame - 1]) * 1000 / n;
+                // The CPU a frame takes too: less moved than the frame's time by a busy moment on a shared machine.
+                figures["CPU ms a frame, cap lifted"] = (CpuSeconds() - cpu0) * 1000 / n;
                 cap(true);
                 Raylib.SetWindowState(ConfigFlags.VSyncHint);
                 step = 2;
@@ -256,6 +259,7 @@ public static class Children
                     figures["load: MB allocated in it"] = bytes / 1e6;
                     figures["first frame s"] = p.firstFrameEnd - t0Holder.t0;
                     if (window is not null) figures["pictures uploaded ahead"] = window.UploadedAhead;
+                    if (window is not null) figures["shade laid over the backdrop"] = window.ShadeStats.folded ? 1 : 0;
                 }
                 phase.Waiting = false;
                 phase.Frame(p.stamps);

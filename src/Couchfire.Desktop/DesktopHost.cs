@@ -50,6 +50,9 @@ public sealed unsafe class DesktopHost : GameHost
     private Rectangle viewport;
     private SteadyLayers? layers;
     private readonly BackdropCopy backdropCopy = new();
+    private readonly ShadedBackdrop shadedBackdrop = new();
+    /// <summary>This frame's first widget is an even shade laid over the backdrop's copy: not drawn again.</summary>
+    private bool shadeInBackdrop;
     private readonly HollowFrame hollow = new();
     private readonly ParticleDot dot = new();
     private readonly Dictionary<Runtime.Texture2D, (int version, bool opaque)> opaque = new();
@@ -149,6 +152,9 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>Backdrop copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
     public (int made, bool backdrop) BackdropStats => (backdropCopy.Made, backdrop is not null);
 
+    /// <summary>Shaded backdrop copies made so far, and whether the last frame's first widget was laid over the backdrop's copy.</summary>
+    public (int made, bool folded) ShadeStats => (shadedBackdrop.Made, shadeInBackdrop);
+
     protected override bool Present(string? screenshotPath)
     {
         // A frame that drew nothing (the game ended in it) still shows its bars.
@@ -214,11 +220,15 @@ public sealed unsafe class DesktopHost : GameHost
     }
 
     /// <summary>Pixels of a picture drawn into, copied into the window as they are (corners in the window library's bottom-up pixels).</summary>
-    private static void CopyIntoWindow(uint picture, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1)
+    private static void CopyIntoWindow(uint picture, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1) =>
+        CopyPixels(picture, 0, sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1);
+
+    /// <summary>Pixels of one picture drawn into copied into another (0: the window), corners bottom-up.</summary>
+    internal static void CopyPixels(uint from, uint into, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, picture);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, into);
         BlitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
@@ -440,6 +450,12 @@ public sealed unsafe class DesktopHost : GameHost
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
+        shadeInBackdrop = false;
+        if (backdrop is { } plain && ShadeOverBackdrop() is { } shaded)
+        {
+            backdrop = plain with { copy = shaded };
+            shadeInBackdrop = true;
+        }
         // Over a base, what it holds was composited without knowing what covers it now.
         hidden = options.SkipClearParts && layers.BaseItems == 0 && worldCount > 1 ? FindHidden() : null;
         coveredByFirst = worldCount == 0 && drawables.Count > 0 && drawables[0] is Image firstWidget && CoversCanvas(firstWidget);
@@ -496,6 +512,24 @@ public sealed unsafe class DesktopHost : GameHost
         return (copy, (int)MathF.Round(phase * w) % w, w, h);
     }
 
+    /// <summary>
+    /// When the first widget is an even shade across the whole canvas (each row one colour, unturned)
+    /// and nothing of the world but the backdrop reaches under it, the backdrop's copy with the shade
+    /// laid over it; null otherwise.
+    /// </summary>
+    private RenderTexture2D? ShadeOverBackdrop()
+    {
+        if (drawables.Count <= worldCount || drawables[worldCount] is not Image img) return null;
+        var (x, y, w, h) = img.canvasRect;
+        if (img.type != ImageType.Simple || img.preserveAspect || img.transform.rotation != 0f || img.drawColor.a <= 0f || w <= 0 || h <= 0) return null;
+        if (x > 0.5f || x + w < CanvasW - 0.5f || img.activeSprite is not { texture: { pending: false } t } s || !shadedBackdrop.EvenRows(t)) return null;
+        var band = new Rectangle(x, y, w, h);
+        for (var i = 1; i < worldCount; i++)
+            if (BoundsAt(i) is not { } b || (b.Width > 0 && b.Height > 0 && Raylib.CheckCollisionRecs(b, band))) return null;
+        var src = new Rectangle(s.rect.x, s.rect.y, s.rect.width, s.rect.height);
+        return shadedBackdrop.Get(backdrop!.Value.copy, backdropCopy.Made, t, Upload(t), src, y, h, ToR(img.drawColor), viewport.Width / CanvasW, viewport.Y, (int)MathF.Round(viewport.Y));
+    }
+
     /// <summary>This frame's first item is an opaque picture over the whole canvas (a menu's backdrop): nothing under it needs drawing.</summary>
     private bool coveredByFirst;
 
@@ -522,6 +556,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         // The backdrop is in the window already.
         if (i == 0 && backdrop is not null && layers!.BaseItems == 0) return;
+        if (i == worldCount && shadeInBackdrop) return;
         if (i >= worldCount) DrawItem(drawables[i]);
         else if (drawables[i] is SpriteRenderer r) DrawSprite(r, camera!, toCanvasScale, i);
         else if (drawables[i] is ParticleSystem ps) DrawParticles(ps, worldToCanvas, toCanvasScale);
@@ -881,6 +916,7 @@ public sealed unsafe class DesktopHost : GameHost
         layers?.Dispose();
         layers = null;
         backdropCopy.Dispose();
+        shadedBackdrop.Dispose();
         dot.Dispose();
         Raylib.CloseWindow();
     }

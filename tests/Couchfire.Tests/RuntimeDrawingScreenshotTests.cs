@@ -147,20 +147,51 @@ public sealed class RuntimeDrawingScreenshotTests
             var copied = Shoot($"runtime-copies-{size}", 0.25f, 1.2, out var stats, "--scroll", "on", "--size", size);
             var scaled = Shoot($"runtime-copies-off-{size}", 0.25f, 1.2, out _, "--scroll", "on", "--size", size, "--copies", "off");
             Assert.Contains("backdrop: copied, copies made 1", stats);
-            var worst = 0;
-            var within = 0;
-            var where = (0, 0);
-            for (var y = 0; y < copied.Height; y++)
-                for (var x = 0; x < copied.Width; x++)
-                {
-                    var (a, b) = (copied.Pixel(x, y), scaled.Pixel(x, y));
-                    var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
-                    if (d <= 3) within++;
-                    if (d > worst) (worst, where) = (d, (x, y));
-                }
-            var share = within / (double)(copied.Width * copied.Height);
-            Assert.True(share >= mostWithin, $"{size}: {share:P2} of pixels within 3 levels; worst {worst} at {where}");
+            AssertMostlySame(copied, scaled, mostWithin, size);
         }
+    }
+
+    [Theory]
+    [InlineData("1280x720")]
+    [InlineData("1000x700")]
+    public void An_even_shade_across_the_top_is_laid_over_the_copied_backdrop_once_and_looks_as_when_drawn_over_it(string size)
+    {
+        // The band's rows turn in hue and its foot is off the pixel grid: a row laid over the copy a
+        // pixel off, or the band laid in twice, shows against the shade drawn over the scaled sky.
+        var laid = Shoot($"runtime-shade-{size}", 0f, 1.0, out var laidStats, "--scroll", "on", "--shade", "on", "--size", size);
+        var drawn = Shoot($"runtime-shade-off-{size}", 0f, 1.0, out var drawnStats, "--scroll", "on", "--shade", "on", "--size", size, "--copies", "off");
+        Assert.Contains("shade: in the backdrop, shaded copies made 1", laidStats);
+        Assert.Contains("shade: drawn", drawnStats);
+        // Letterboxed, the copy's rows round to whole pixels (as for the sky alone).
+        AssertMostlySame(laid, drawn, size == "1280x720" ? 1.0 : 0.98, "shade");
+        var k = laid.Width / 1920.0;
+        var bandFoot = (int)((laid.Height - 1080 * k) / 2 + 152.6 * k);
+        var (top, below) = (laid.Pixel(laid.Width / 2, 2), laid.Pixel(laid.Width / 2, bandFoot + 3));
+        Assert.True(top.r + top.g + top.b < below.r + below.g + below.b, $"the band darkens the sky: {top} at the top, {below} below it");
+
+        // A sprite of the world under the band: the band is drawn over it, so not laid into the sky.
+        var crossed = Shoot($"runtime-shade-crossed-{size}", 0f, 1.0, out var crossedStats, "--scroll", "on", "--shade", "crossed", "--size", size);
+        var crossedDrawn = Shoot($"runtime-shade-crossed-off-{size}", 0f, 1.0, "--scroll", "on", "--shade", "crossed", "--size", size, "--copies", "off");
+        Assert.Contains("shade: drawn", crossedStats);
+        Assert.Contains("backdrop: copied", crossedStats);
+        AssertMostlySame(crossed, crossedDrawn, size == "1280x720" ? 1.0 : 0.98, "shade over a sprite");
+    }
+
+    /// <summary>At least <paramref name="share"/> of the pixels within 3 levels.</summary>
+    private static void AssertMostlySame(PngImage a, PngImage b, double share, string what)
+    {
+        var within = 0;
+        var (worst, where) = (0, (0, 0));
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                var d = Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
+                if (d <= 3) within++;
+                if (d > worst) (worst, where) = (d, (x, y));
+            }
+        var got = within / (double)(a.Width * a.Height);
+        Assert.True(got >= share, $"{what}: {got:P2} of pixels within 3 levels; worst {worst} at {where}");
     }
 
     [Theory]

@@ -10,7 +10,8 @@ using Color = Couchfire.Runtime.Color;
 // With --widgets, a screen of overlapping canvas widgets instead (one of them a frame counter), drawn
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
-// the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off).
+// the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off);
+// --shade on adds an even dark band across the top of the canvas, --shade crossed also a sprite under it.
 // With --rings, rings and frames clear in the middle over a banded backdrop, at scales that do not
 // land on whole pixels, drawn in the pieces around their middles or whole (--pieces off).
 // With --ground on, a banded sky behind a skyline and an opaque ground, each two tiles edge to edge
@@ -19,7 +20,7 @@ using Color = Couchfire.Runtime.Color;
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
-//        [--rings on] [--ground on] [--pieces off]
+//        [--rings on] [--ground on] [--pieces off] [--shade on|crossed]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -34,6 +35,7 @@ var partial = true;
 var rings = false;
 var ground = false;
 var pieces = true;
+var shade = "off";
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -53,6 +55,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--rings": rings = args[i + 1] == "on"; break;
         case "--ground": ground = args[i + 1] == "on"; break;
         case "--pieces": pieces = args[i + 1] != "off"; break;
+        case "--shade": shade = args[i + 1]; break;
         case "--size":
             var wh = args[i + 1].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -65,7 +68,7 @@ var table = new SceneTable().Add("Showcase", () =>
     if (rings) Rings.Build();
     else if (ground) Ground.Build();
     else if (widgets) Widgets.Build(slider, sweeper, sparks);
-    else if (scroll) Scroll.Build(offset);
+    else if (scroll) Scroll.Build(offset, shade);
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
@@ -75,6 +78,8 @@ var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
 var (made, backdropCopied) = host.BackdropStats;
 Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies made {made}");
+var (shadedMade, shadeFolded) = host.ShadeStats;
+Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded copies made {shadedMade}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
 var (hollowDrawn, sparseDrawn, covered) = host.PieceStats;
 Console.WriteLine($"drawn in pieces {hollowDrawn + sparseDrawn}");
@@ -288,11 +293,34 @@ static class Ground
 /// <summary>A scrolling opaque backdrop of one period and a large see-through strip over it, both shown scaled.</summary>
 static class Scroll
 {
-    public static void Build(float offset)
+    public static void Build(float offset, string shade)
     {
         Showcase.Camera();
 
         Showcase.BandedSky(offset).gameObject.AddComponent<WholeTurns>();
+        if (shade != "off")
+        {
+            // Each row one colour, darker and more opaque towards the top, its hue turning row by row
+            // so a row sampled from the wrong place shows; the band's foot off the pixel grid.
+            var band = new Texture2D(8, 100) { name = "shade" };
+            Showcase.Fill(band, (_, y) => ((uint)(0x10 + y) << 16 | 0x0814, (byte)(220 - 2 * y)), shade: false);
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var shadeObject = new GameObject("Shade");
+            shadeObject.transform.SetParent(canvas.transform, false);
+            shadeObject.transform.localPosition = new Vector3(960, 76.3f, 0);
+            var sprite = Sprite.Create(band);
+            shadeObject.AddComponent<Image>(i => { i.sprite = sprite; i.color = Color.white.WithAlpha(0.9f); i.size = new Vector2(1920, 152.6f); });
+        }
+        if (shade == "crossed")
+        {
+            // Something of the world under the band: the band is drawn over it, not laid into the sky.
+            var square = new Texture2D(16, 16) { name = "square" };
+            Showcase.Fill(square, (_, _) => (0x22C55Eu, (byte)255), shade: false);
+            var under = new GameObject("UnderTheShade");
+            under.transform.position = new Vector3(-6f, 4.8f, 0f);
+            under.AddComponent<SpriteRenderer>(s => { s.sprite = Sprite.Create(square, new RectInt(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 16f); s.sortingOrder = 2; });
+        }
 
         // A strip four canvas pixels to a texel: clear at the top, a half-clear row of blocks, solid below.
         var strip = new Texture2D(480, 99) { name = "strip" };
