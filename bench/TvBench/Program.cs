@@ -151,13 +151,28 @@ sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return d;
         for (var n = 120; n < 160; n++)
         {
+            // A lock left by a display that was killed names a process that is gone: the number is free.
+            if (File.Exists($"/tmp/.X{n}-lock") && !Alive($"/tmp/.X{n}-lock")) File.Delete($"/tmp/.X{n}-lock");
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) File.Delete($"/tmp/.X11-unix/X{n}");
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             d.xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             for (var i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-            break;
+            return d;
         }
-        return d;
+        throw new InvalidOperationException("no free display number in :120-:159 for a virtual display; set DISPLAY to one");
+    }
+
+    private static bool Alive(string lockFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     public void Dispose()

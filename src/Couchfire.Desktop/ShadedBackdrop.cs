@@ -15,6 +15,7 @@ internal sealed class ShadedBackdrop : IDisposable
 {
     private RenderTexture2D copy;
     private (uint plain, int plainMade, Couchfire.Runtime.Texture2D? shade, int version, (float x, float y, float w, float h) src, float top, float height, uint tint, float scale, float canvasY, int rowsFrom) made;
+    private int seenPlain = -1;
     private readonly Dictionary<Couchfire.Runtime.Texture2D, (int version, bool even)> even = new();
 
     /// <summary>Shaded copies made since the window opened.</summary>
@@ -41,12 +42,19 @@ internal sealed class ShadedBackdrop : IDisposable
     /// <paramref name="rowsFrom"/>) with the shade picture drawn over it as the window would draw it:
     /// texels <paramref name="src"/> over canvas rows <paramref name="top"/>..<paramref name="top"/>+<paramref name="height"/>,
     /// at <paramref name="scale"/> window pixels a canvas unit, the canvas's top at window row
-    /// <paramref name="canvasY"/>. Made again only when any of these changes. Call outside a frame's drawing.
+    /// <paramref name="canvasY"/>. Made again only when any of these changes, and not in the frame the
+    /// backdrop's copy was made. Call outside a frame's drawing.
     /// </summary>
     public RenderTexture2D? Get(RenderTexture2D plain, int plainMade, Couchfire.Runtime.Texture2D shade, RTexture gpu, Rectangle src, float top, float height, RColor tint, float scale, float canvasY, int rowsFrom)
     {
         var want = (plain.Id, plainMade, (Couchfire.Runtime.Texture2D?)shade, shade.version, (src.X, src.Y, src.Width, src.Height), top, height, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), scale, canvasY, rowsFrom);
         if (copy.Id != 0 && made.Equals(want)) return copy;
+        // Not in the frame the backdrop's copy was made: one large picture a frame.
+        if (plainMade != seenPlain)
+        {
+            seenPlain = plainMade;
+            return null;
+        }
         var (w, h) = (plain.Texture.Width, plain.Texture.Height);
         if (copy.Id == 0 || copy.Texture.Width != w || copy.Texture.Height != h)
         {

@@ -165,9 +165,9 @@ public sealed class RuntimeDrawingScreenshotTests
         // Letterboxed, the copy's rows round to whole pixels (as for the sky alone).
         AssertMostlySame(laid, drawn, size == "1280x720" ? 1.0 : 0.98, "shade");
         var k = laid.Width / 1920.0;
-        var bandFoot = (int)((laid.Height - 1080 * k) / 2 + 152.6 * k);
-        var (top, below) = (laid.Pixel(laid.Width / 2, 2), laid.Pixel(laid.Width / 2, bandFoot + 3));
-        Assert.True(top.r + top.g + top.b < below.r + below.g + below.b, $"the band darkens the sky: {top} at the top, {below} below it");
+        var canvasTop = (laid.Height - 1080 * k) / 2;
+        var (inBand, below) = (laid.Pixel(laid.Width / 2, (int)(canvasTop + 50 * k)), laid.Pixel(laid.Width / 2, (int)(canvasTop + (40 + 152.6) * k) + 3));
+        Assert.True(inBand.r + inBand.g + inBand.b < below.r + below.g + below.b, $"the band darkens the sky: {inBand} in it, {below} below it");
 
         // A sprite of the world under the band: the band is drawn over it, so not laid into the sky.
         var crossed = Shoot($"runtime-shade-crossed-{size}", 0f, 1.0, out var crossedStats, "--scroll", "on", "--shade", "crossed", "--size", size);

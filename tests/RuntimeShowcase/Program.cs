@@ -308,7 +308,8 @@ static class Scroll
             canvas.AddComponent<Canvas>();
             var shadeObject = new GameObject("Shade");
             shadeObject.transform.SetParent(canvas.transform, false);
-            shadeObject.transform.localPosition = new Vector3(960, 76.3f, 0);
+            // Below the canvas's top edge, so the shaded rows are not the copy's first.
+            shadeObject.transform.localPosition = new Vector3(960, 40 + 76.3f, 0);
             var sprite = Sprite.Create(band);
             shadeObject.AddComponent<Image>(i => { i.sprite = sprite; i.color = Color.white.WithAlpha(0.9f); i.size = new Vector2(1920, 152.6f); });
         }
