@@ -36,12 +36,7 @@ internal sealed class BackdropCopy : IDisposable
         askedFrames = asked == want ? askedFrames + 1 : 1;
         asked = want;
         if (askedFrames < AskedFrames) return null;
-        if (copy.Id == 0 || copy.Texture.Width != 2 * w || copy.Texture.Height != h)
-        {
-            if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
-            copy = Raylib.LoadRenderTexture(2 * w, h);
-            if (copy.Id == 0) return null;
-        }
+        if (!RenderTargets.Fit(ref copy, 2 * w, h)) return null;
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         Raylib.BeginTextureMode(copy);
         Raylib.DrawTexturePro(gpu, new Rectangle(0, sourceY, 2 * texture.width, texture.height), new Rectangle(0, 0, 2 * w, h), System.Numerics.Vector2.Zero, 0, RColor.White);
@@ -53,8 +48,7 @@ internal sealed class BackdropCopy : IDisposable
 
     public void Dispose()
     {
-        if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
-        copy = default;
+        RenderTargets.Free(ref copy);
         made = default;
     }
 }

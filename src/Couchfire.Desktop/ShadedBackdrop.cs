@@ -56,12 +56,7 @@ internal sealed class ShadedBackdrop : IDisposable
             return null;
         }
         var (w, h) = (plain.Texture.Width, plain.Texture.Height);
-        if (copy.Id == 0 || copy.Texture.Width != w || copy.Texture.Height != h)
-        {
-            if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
-            copy = Raylib.LoadRenderTexture(w, h);
-            if (copy.Id == 0) return null;
-        }
+        if (!RenderTargets.Fit(ref copy, w, h)) return null;
         DesktopHost.CopyPixels(plain.Id, copy.Id, 0, 0, w, h, 0, 0, w, h);
         Raylib.BeginTextureMode(copy);
         // Canvas units onto the copy's pixels as onto the window's, rows counted from the copy's first.
@@ -78,8 +73,7 @@ internal sealed class ShadedBackdrop : IDisposable
 
     public void Dispose()
     {
-        if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
-        copy = default;
+        RenderTargets.Free(ref copy);
         made = default;
     }
 }

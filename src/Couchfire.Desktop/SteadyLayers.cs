@@ -450,11 +450,7 @@ internal sealed class SteadyLayers : IDisposable
 
     private void ComposeBase(Runtime.Color background, Rectangle viewport, int w, int h, long key)
     {
-        if (baseLayer.Id == 0 || baseLayer.Texture.Width != w || baseLayer.Texture.Height != h)
-        {
-            if (baseLayer.Id != 0) Raylib.UnloadRenderTexture(baseLayer);
-            baseLayer = Raylib.LoadRenderTexture(w, h);
-        }
+        RenderTargets.Fit(ref baseLayer, w, h);
         Raylib.BeginTextureMode(baseLayer);
         Raylib.ClearBackground(RColor.Black);
         var scale = viewport.Width / 1920f;
@@ -517,8 +513,7 @@ internal sealed class SteadyLayers : IDisposable
 
     public void Dispose()
     {
-        if (baseLayer.Id != 0) Raylib.UnloadRenderTexture(baseLayer);
-        baseLayer = default;
+        RenderTargets.Free(ref baseLayer);
         foreach (var o in overlays) Raylib.UnloadRenderTexture(o.texture);
         overlays.Clear();
     }
