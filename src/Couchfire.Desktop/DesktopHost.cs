@@ -442,15 +442,16 @@ public sealed unsafe class DesktopHost : GameHost
         foreach (var c in engine.Render.canvases) c.CollectDrawables(drawables);
         viewport = Letterbox();
         layers ??= new SteadyLayers(DrawAt, BoundsAt, options.ComposeSteadyLayers);
-        // Pictures composited now are drawn whole: neither the last frame's copied backdrop nor the
-        // rows its ground covered apply to them (a still sky composited into the base came out black).
+        // Pictures composited now are drawn whole: neither the last frame's copied backdrop, nor the
+        // rows its ground covered, nor the shade laid into that copy apply to them (a still sky
+        // composited into the base came out black, and then without its shade).
         backdrop = null;
         hidden = null;
+        shadeInBackdrop = false;
         // Where the world is seen from belongs to how its sprites look.
         layers.Prepare(drawables, background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cam is null ? 0 : HashCode.Combine(toCanvasOrigin, toCanvasScale), worldCount);
         LayerStats = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
-        shadeInBackdrop = false;
         if (backdrop is { } plain && ShadeOverBackdrop() is { } shaded)
         {
             backdrop = plain with { copy = shaded };

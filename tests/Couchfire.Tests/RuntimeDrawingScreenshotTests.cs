@@ -177,6 +177,20 @@ public sealed class RuntimeDrawingScreenshotTests
         AssertMostlySame(crossed, crossedDrawn, size == "1280x720" ? 1.0 : 0.98, "shade over a sprite");
     }
 
+    [Theory]
+    [InlineData("1280x720")]
+    [InlineData("1000x700")]
+    public void A_shaded_sky_that_stops_keeps_its_shade_once_the_still_screen_is_composited(string size)
+    {
+        // The shade is laid into the moving sky's copy; once the sky stops, the still screen goes into
+        // one composited picture, which must hold the shade too (it came out without it).
+        var still = Shoot($"runtime-shade-still-{size}", 0f, 1.2, out var stats, "--scroll", "on", "--shade", "on", "--still", "on", "--size", size);
+        var direct = Shoot($"runtime-shade-still-direct-{size}", 0f, 1.2, "--scroll", "on", "--shade", "on", "--still", "on", "--size", size,
+            "--layers", "off", "--copies", "off", "--partial", "off", "--pieces", "off");
+        Assert.Matches(@"layers: base [1-9]", stats);
+        AssertSame(still, direct, "a still shaded sky", tolerance: 3);
+    }
+
     /// <summary>At least <paramref name="share"/> of the pixels within 3 levels.</summary>
     private static void AssertMostlySame(PngImage a, PngImage b, double share, string what)
     {

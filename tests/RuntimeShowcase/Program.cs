@@ -11,7 +11,8 @@ using Color = Couchfire.Runtime.Color;
 // with or without composited layers (--layers off); the layer use of the last frame is printed.
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off);
-// --shade on adds an even dark band across the top of the canvas, --shade crossed also a sprite under it.
+// --shade on adds an even dark band across the top of the canvas, --shade crossed also a sprite under it;
+// --still on keeps the backdrop where it is (a paused game's sky).
 // With --rings, rings and frames clear in the middle over a banded backdrop, at scales that do not
 // land on whole pixels, drawn in the pieces around their middles or whole (--pieces off).
 // With --ground on, a banded sky behind a skyline and an opaque ground, each two tiles edge to edge
@@ -20,7 +21,7 @@ using Color = Couchfire.Runtime.Color;
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
-//        [--rings on] [--ground on] [--pieces off] [--shade on|crossed]
+//        [--rings on] [--ground on] [--pieces off] [--shade on|crossed] [--still on]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -36,6 +37,7 @@ var rings = false;
 var ground = false;
 var pieces = true;
 var shade = "off";
+var still = false;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -56,6 +58,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--ground": ground = args[i + 1] == "on"; break;
         case "--pieces": pieces = args[i + 1] != "off"; break;
         case "--shade": shade = args[i + 1]; break;
+        case "--still": still = args[i + 1] == "on"; break;
         case "--size":
             var wh = args[i + 1].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -68,7 +71,7 @@ var table = new SceneTable().Add("Showcase", () =>
     if (rings) Rings.Build();
     else if (ground) Ground.Build();
     else if (widgets) Widgets.Build(slider, sweeper, sparks);
-    else if (scroll) Scroll.Build(offset, shade);
+    else if (scroll) Scroll.Build(offset, shade, still);
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
@@ -293,11 +296,12 @@ static class Ground
 /// <summary>A scrolling opaque backdrop of one period and a large see-through strip over it, both shown scaled.</summary>
 static class Scroll
 {
-    public static void Build(float offset, string shade)
+    public static void Build(float offset, string shade, bool still)
     {
         Showcase.Camera();
 
-        Showcase.BandedSky(offset).gameObject.AddComponent<WholeTurns>();
+        var sky = Showcase.BandedSky(offset);
+        if (!still) sky.gameObject.AddComponent<WholeTurns>();
         if (shade != "off")
         {
             // Each row one colour, darker and more opaque towards the top, its hue turning row by row
