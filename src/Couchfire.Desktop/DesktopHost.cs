@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Couchfire.Runtime;
+using Couchfire.Desktop.Textures;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
@@ -37,7 +38,7 @@ public sealed unsafe class DesktopHost : GameHost
 
     private readonly Engine engine;
     private readonly DesktopOptions options;
-    private readonly Dictionary<Runtime.Texture2D, (RTexture gpu, int version)> textures = new();
+    private readonly TextureCache textures = new();
     private readonly List<Component> drawables = new();
     private readonly Func<Vector2, Vector2> worldToCanvas;
     private readonly Dictionary<(string text, float size, float width), string[]> wrapped = new();
@@ -68,46 +69,12 @@ public sealed unsafe class DesktopHost : GameHost
         ExitAfterSeconds = options.ExitAfterSeconds;
         ScreenshotPath = options.ScreenshotPath;
         worldToCanvas = ToCanvas;
-        onPainted = t => painted.Enqueue(new WeakReference<Runtime.Texture2D>(t));
-        Runtime.Texture2D.Painted += onPainted;
     }
-
-    // ---- uploading ahead ----
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Runtime.Texture2D>> painted = new();
-    private readonly Action<Runtime.Texture2D> onPainted;
-    /// <summary>What an upload costs the software renderer, about (a 856x856 picture: 8.4 ms).</summary>
-    private const double UploadSecondsPerTexel = 12e-9;
-    /// <summary>Pictures that would take longer are uploaded when first drawn, as before.</summary>
-    private const double MaxUploadAhead = 0.010;
-    private const double SpareMargin = 0.003;
 
     /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
-    public int UploadedAhead { get; private set; }
+    public int UploadedAhead => textures.UploadedAhead;
 
-    /// <summary>
-    /// Art painted at start-up is uploaded in the spare time after a frame, one picture after another
-    /// while the next frame is still well ahead, so the first screen that shows it does not upload it
-    /// on its first frame (the wheel's largest pictures took 12 ms there).
-    /// </summary>
-    protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame)
-    {
-        if (!opened) return;
-        while (painted.TryPeek(out var weak))
-        {
-            if (!weak.TryGetTarget(out var t) || t.pending || textures.ContainsKey(t))
-            {
-                painted.TryDequeue(out _);
-                continue;
-            }
-            var cost = (double)t.width * t.height * UploadSecondsPerTexel;
-            if (cost <= MaxUploadAhead && cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return;
-            painted.TryDequeue(out _);
-            if (cost > MaxUploadAhead) continue;
-            Upload(t);
-            UploadedAhead++;
-        }
-    }
+    protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame) => textures.UploadAhead(wall, nextFrame);
 
     protected override bool Open()
     {
@@ -123,6 +90,7 @@ public sealed unsafe class DesktopHost : GameHost
             return false;
         }
         opened = true;
+        textures.Open();
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host base paces the frames.
@@ -508,7 +476,7 @@ public sealed unsafe class DesktopHost : GameHost
         if (!Opaque(t)) return null;
         var w = (int)MathF.Round(viewport.Width);
         var h = (int)MathF.Round(viewport.Height);
-        if (backdropCopy.Get(t, Upload(t), sy, w, h) is not { } copy) return null;
+        if (backdropCopy.Get(t, textures.Get(t), sy, w, h) is not { } copy) return null;
         var phase = sx / sw - MathF.Floor(sx / sw);
         return (copy, (int)MathF.Round(phase * w) % w, w, h);
     }
@@ -528,7 +496,7 @@ public sealed unsafe class DesktopHost : GameHost
         for (var i = 1; i < worldCount; i++)
             if (BoundsAt(i) is not { } b || (b.Width > 0 && b.Height > 0 && Raylib.CheckCollisionRecs(b, band))) return null;
         var src = new Rectangle(s.rect.x, s.rect.y, s.rect.width, s.rect.height);
-        return shadedBackdrop.Get(backdrop!.Value.copy, backdropCopy.Made, t, Upload(t), src, y, h, ToR(img.drawColor), viewport.Width / CanvasW, viewport.Y, (int)MathF.Round(viewport.Y));
+        return shadedBackdrop.Get(backdrop!.Value.copy, backdropCopy.Made, t, textures.Get(t), src, y, h, ToR(img.drawColor), viewport.Width / CanvasW, viewport.Y, (int)MathF.Round(viewport.Y));
     }
 
     /// <summary>This frame's first item is an opaque picture over the whole canvas (a menu's backdrop): nothing under it needs drawing.</summary>
@@ -673,7 +641,7 @@ public sealed unsafe class DesktopHost : GameHost
             return;
         }
         if (r.sprite is not { } s || s.texture.pending) return;
-        var tex = Upload(s.texture);
+        var tex = textures.Get(s.texture);
         var (plain, place) = SpritePlace(r, s, at, pixelsPerUnit);
         if (options.SkipClearParts && r.transform.rotation == 0f && !r.flipX && !r.flipY)
         {
@@ -750,7 +718,7 @@ public sealed unsafe class DesktopHost : GameHost
     private void DrawMaterial(SpriteRenderer r, Material material, Runtime.Texture2D texture, Vector2 at, float pixelsPerUnit)
     {
         if (texture.pending) return;
-        var tex = Upload(texture);
+        var tex = textures.Get(texture);
         Raylib.SetTextureWrap(tex, texture.wrapMode switch
         {
             TextureWrapMode.Repeat => TextureWrap.Repeat,
@@ -785,7 +753,7 @@ public sealed unsafe class DesktopHost : GameHost
         }
         // Art still being painted draws as nothing (it would be transparent).
         if (s.texture.pending) return;
-        var tex = Upload(s.texture);
+        var tex = textures.Get(s.texture);
         var sw = vertical ? s.rect.width : s.rect.width * fill;
         var sh = vertical ? s.rect.height * fill : s.rect.height;
         var sy = vertical ? s.rect.y + s.rect.height - sh : s.rect.y;
@@ -871,48 +839,16 @@ public sealed unsafe class DesktopHost : GameHost
         return wrapped[key] = lines.ToArray();
     }
 
-    private RTexture Upload(Runtime.Texture2D texture)
-    {
-        if (textures.TryGetValue(texture, out var entry))
-        {
-            if (entry.version == texture.version) return entry.gpu;
-            fixed (byte* data = texture.pixels) Raylib.UpdateTexture(entry.gpu, data);
-            textures[texture] = (entry.gpu, texture.version);
-            return entry.gpu;
-        }
-        RTexture gpu;
-        fixed (byte* data = texture.pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = texture.width,
-                Height = texture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        // A sprite's edge samples its own edge, not the opposite one (the library's default repeats:
-        // a strip's solid foot showed as a faint line along its top); repeating materials set their own.
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        textures[texture] = (gpu, texture.version);
-        return gpu;
-    }
-
     internal static RColor ToR(Runtime.Color c) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
     protected override void Close()
     {
-        Runtime.Texture2D.Painted -= onPainted;
         presses?.Dispose();
         presses = null;
+        textures.Dispose();
         if (!opened) return;
         opened = false;
-        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
-        textures.Clear();
         if (customFont) Raylib.UnloadFont(font);
         layers?.Dispose();
         layers = null;

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Raylib_cs;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Couchfire.Desktop.Textures;
+
+/// <summary>
+/// The window's copies of the game's pictures: each uploaded once, and again when its pixels
+/// change (its version moves on). Art painted at start-up is uploaded ahead, in frames' spare time,
+/// so the first screen that shows it does not upload it on its first frame.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    /// <summary>What an upload costs the software renderer, about (a 856x856 picture: 8.4 ms).</summary>
+    private const double UploadSecondsPerTexel = 12e-9;
+    /// <summary>Pictures that would take longer are uploaded when first drawn.</summary>
+    private const double MaxUploadAhead = 0.010;
+    private const double SpareMargin = 0.003;
+
+    private readonly Dictionary<Runtime.Texture2D, (RTexture gpu, int version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<WeakReference<Runtime.Texture2D>> painted = new();
+    private readonly Action<Runtime.Texture2D> onPainted;
+    private bool open;
+
+    public TextureCache()
+    {
+        onPainted = t => painted.Enqueue(new WeakReference<Runtime.Texture2D>(t));
+        Runtime.Texture2D.Painted += onPainted;
+    }
+
+    /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
+    public int UploadedAhead { get; private set; }
+
+    /// <summary>Uploads may start: the window is open.</summary>
+    public void Open() => open = true;
+
+    /// <summary>Whether the picture has a copy in the window (of any version).</summary>
+    public bool Has(Runtime.Texture2D texture) => uploaded.ContainsKey(texture);
+
+    /// <summary>The window's copy of <paramref name="texture"/>'s current pixels, uploaded now if it has none or an older one.</summary>
+    public RTexture Get(Runtime.Texture2D texture)
+    {
+        if (uploaded.TryGetValue(texture, out var entry))
+        {
+            if (entry.version == texture.version) return entry.gpu;
+            fixed (byte* data = texture.pixels) Raylib.UpdateTexture(entry.gpu, data);
+            uploaded[texture] = (entry.gpu, texture.version);
+            return entry.gpu;
+        }
+        RTexture gpu;
+        fixed (byte* data = texture.pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // A sprite's edge samples its own edge, not the opposite one (the library's default repeats:
+        // a strip's solid foot showed as a faint line along its top); repeating materials set their own.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        uploaded[texture] = (gpu, texture.version);
+        return gpu;
+    }
+
+    /// <summary>
+    /// Uploads painted art, one picture after another, while the next frame (at <paramref name="nextFrame"/>
+    /// seconds on <paramref name="wall"/>) is still well ahead.
+    /// </summary>
+    public void UploadAhead(Stopwatch wall, double nextFrame)
+    {
+        if (!open) return;
+        while (painted.TryPeek(out var weak))
+        {
+            if (!weak.TryGetTarget(out var t) || t.pending || uploaded.ContainsKey(t))
+            {
+                painted.TryDequeue(out _);
+                continue;
+            }
+            var cost = (double)t.width * t.height * UploadSecondsPerTexel;
+            if (cost <= MaxUploadAhead && cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return;
+            painted.TryDequeue(out _);
+            if (cost > MaxUploadAhead) continue;
+            Get(t);
+            UploadedAhead++;
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Texture2D.Painted -= onPainted;
+        if (open)
+            foreach (var (gpu, _) in uploaded.Values) Raylib.UnloadTexture(gpu);
+        uploaded.Clear();
+        open = false;
+    }
+}
