@@ -88,6 +88,15 @@ public sealed class TcpClientTransport : IDisposable
         if (old is not null) old.CloseSocket();
     }
 
+    /// <summary>The current run: a new number at every connect and disconnect; a drained batch is stale once it moves on.</summary>
+    public int Generation
+    {
+        get
+        {
+            lock (gate) return generation;
+        }
+    }
+
     public List<TransportEvent> Drain() => events.Drain();
 
     public void Send(string text) => SendBytes(Probe.Frame(text));

@@ -58,6 +58,18 @@ public sealed class TcpServerTransport : IDisposable
 
     public IReadOnlyList<TcpConnection> Connections => Volatile.Read(ref snapshot);
 
+    /// <summary>
+    /// The current run: a new number at every start and stop. An event handed out by a drain belongs
+    /// to the run in which it was drained; once the number moves on, the rest of that batch is stale.
+    /// </summary>
+    public int Generation
+    {
+        get
+        {
+            lock (gate) return generation;
+        }
+    }
+
     public int QueuedEvents => events.Count;
 
     /// <summary>Bytes of inbound messages waiting for the main loop.</summary>

@@ -72,6 +72,18 @@ public sealed class WebSocketServerTransport : IDisposable
         }
     }
 
+    /// <summary>
+    /// The current run: a new number at every start and stop. An event handed out by a drain belongs
+    /// to the run in which it was drained; once the number moves on, the rest of that batch is stale.
+    /// </summary>
+    public int Generation
+    {
+        get
+        {
+            lock (gate) return generation;
+        }
+    }
+
     public int QueuedEvents => events.Count;
 
     /// <summary>The TV's own address: the configured host, else the device's default IPv4 address.</summary>

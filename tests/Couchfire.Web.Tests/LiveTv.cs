@@ -17,8 +17,12 @@ public sealed class LiveTv : IDisposable
     private GameWorld? world;
     private Exception? failure;
 
-    public LiveTv(GameSettings settings)
+    private readonly double framesPerSecond;
+
+    /// <param name="framesPerSecond">Frames stepped per second of real time; fewer makes a slow TV box.</param>
+    public LiveTv(GameSettings settings, double framesPerSecond = 60)
     {
+        this.framesPerSecond = framesPerSecond;
         thread = new Thread(() => Run(settings)) { IsBackground = true, Name = "live tv" };
         thread.Start();
         if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the TV did not start");
@@ -43,8 +47,8 @@ public sealed class LiveTv : IDisposable
         while (!stop)
         {
             while (work.TryTake(out var a)) a();
-            // One frame per sixtieth of a second of real time: the game's clock keeps pace with the browser's.
-            var due = (long)(clock.Elapsed.TotalSeconds * 60);
+            // At 60 a second the game's clock keeps pace with the browser's.
+            var due = (long)(clock.Elapsed.TotalSeconds * framesPerSecond);
             if (frames < due)
             {
                 world.Step();

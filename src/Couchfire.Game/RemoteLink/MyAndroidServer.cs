@@ -136,11 +136,14 @@ public sealed class MyAndroidServer : Component
     private void DrainTransport()
     {
         if (_tcpServer is null) return;
-        var batch = _tcpServer.Drain();
+        var server = _tcpServer;
+        var run = server.Generation;
+        var batch = server.Drain();
         for (var i = 0; i < batch.Count; i++)
         {
-            // A handler may stop the server; what remains of this batch belongs to the stopped run.
-            if (!isActiveAndEnabled) break;
+            // A handler may stop the server (the pairing's end), or stop and start it again: what
+            // remains of this batch belongs to the stopped run and goes with it, as queued events do.
+            if (!isActiveAndEnabled || server.Generation != run || _tcpServer != server) break;
             HandleEvent(batch[i]);
         }
         batch.Clear();

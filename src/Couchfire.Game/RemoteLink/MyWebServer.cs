@@ -143,23 +143,42 @@ public sealed class MyWebServer : Component
     private void DrainEndpoint()
     {
         if (endpoint is null) return;
-        var batch = endpoint.Drain();
+        var server = endpoint;
+        var run = server.Generation;
+        var batch = server.Drain();
         for (var i = 0; i < batch.Count; i++)
         {
-            if (!isActiveAndEnabled) break;
-            var e = batch[i];
+            // A handler may stop the endpoint (a lost phone ends the pairing) and leave this component
+            // enabled: a phone whose handshake completed in the same frame belongs to the stopped run
+            // and is discarded with it, as its queued event would have been.
+            if (!isActiveAndEnabled || server.Generation != run || endpoint != server) break;
+            HandleEvent(batch[i]);
+        }
+        batch.Clear();
+    }
+
+    /// <summary>Handles one endpoint event; a fault in it drops that event alone, never the rest of the frame's.</summary>
+    public void HandleEvent(in WebSocketEvent e)
+    {
+        var server = endpoint;
+        if (server is null) return;
+        try
+        {
             switch (e.Kind)
             {
-                case TransportEventKind.ServerOpen: OnWSSOpen(endpoint); break;
-                case TransportEventKind.ServerError: OnWSSError(e.Code, e.Message ?? "", endpoint); break;
-                case TransportEventKind.ServerClose: OnWSSClose(endpoint); break;
-                case TransportEventKind.NewConnection: OnWSSNewConnection(e.Connection!, endpoint); break;
+                case TransportEventKind.ServerOpen: OnWSSOpen(server); break;
+                case TransportEventKind.ServerError: OnWSSError(e.Code, e.Message ?? "", server); break;
+                case TransportEventKind.ServerClose: OnWSSClose(server); break;
+                case TransportEventKind.NewConnection: OnWSSNewConnection(e.Connection!, server); break;
                 case TransportEventKind.Message: OnWSMessage(e.Data!, e.Connection!); break;
                 case TransportEventKind.Error: OnWSError(e.Code, e.Message ?? "", e.Connection); break;
                 case TransportEventKind.Close: OnWSClose(e.Connection!); break;
             }
         }
-        batch.Clear();
+        catch (Exception x)
+        {
+            Debug.Log($"Dropped a {e.Kind} event from {e.Connection?.RemoteAddress ?? "the endpoint"}: {x.GetType().Name}: {x.Message}");
+        }
     }
 
     public void OnWSSOpen(WebSocketServerTransport server) => Debug.Log("OnWSSOpen: " + server.Url());

@@ -93,10 +93,13 @@ public sealed class TCP_test : Component
     private void Drain()
     {
         if (_tcp is null) return;
-        var batch = _tcp.Drain();
+        var client = _tcp;
+        var run = client.Generation;
+        var batch = client.Drain();
         for (var i = 0; i < batch.Count; i++)
         {
-            if (!isActiveAndEnabled) break;
+            // The loss path disconnects the transport; the rest of the batch belongs to that run.
+            if (!isActiveAndEnabled || client.Generation != run) break;
             var e = batch[i];
             switch (e.Kind)
             {
