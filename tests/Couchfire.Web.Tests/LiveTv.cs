@@ -10,6 +10,9 @@ namespace Couchfire.Web.Tests;
 /// </summary>
 public sealed class LiveTv : IDisposable
 {
+    /// <summary>Games share static state: test classes that run a live TV join this collection, so they take turns.</summary>
+    public const string Collection = "live tv";
+
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
     private readonly ManualResetEventSlim ready = new();

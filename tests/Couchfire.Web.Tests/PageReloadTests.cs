@@ -8,6 +8,7 @@ namespace Couchfire.Web.Tests;
 /// A browser reload closes the page's WebSocket and opens a new one a few milliseconds later, often
 /// within one frame of the TV: the TV must be paired with the page again after every reload.
 /// </summary>
+[Collection(LiveTv.Collection)]
 public sealed class PageReloadTests : IClassFixture<Chromium>
 {
     private readonly Chromium chromium;

@@ -7,6 +7,7 @@ using Microsoft.Playwright;
 namespace Couchfire.Web.Tests;
 
 /// <summary>Chromium as a phone against a real headless TV running in real time: pairing, the menus, a run, the end.</summary>
+[Collection(LiveTv.Collection)]
 public sealed class PlayInBrowserTests : IClassFixture<Chromium>
 {
     private readonly Chromium chromium;
