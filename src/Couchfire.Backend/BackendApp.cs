@@ -1,11 +1,17 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
+using System.Threading.RateLimiting;
+using Couchfire.Backend.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Couchfire.Backend;
@@ -17,18 +23,70 @@ namespace Couchfire.Backend;
 public static class BackendApp
 {
     public const int MaxBodyBytes = 16 * 1024;
+    /// <summary>The request header that carries a TV's device secret on its registrations.</summary>
+    public const string SecretHeader = "X-Couchfire-Device-Secret";
     private const int MaxFieldLength = 256;
+    private const int MaxSecretLength = 256;
     // A body past the bound is still read (and dropped) up to here, so its sender gets the 413 and not a reset.
     private const int DrainBytes = 256 * 1024;
+    private const string RegistrationPolicy = "registration";
 
-    public static WebApplication Build(string databasePath, string urls, bool quiet = false, string[]? args = null)
+    /// <summary>
+    /// The backend as its own service: the store, limits and logs come from the standard configuration
+    /// (appsettings.json, environment, command line). <c>ConnectionStrings:Backend</c> picks PostgreSQL;
+    /// without it the rows go to the SQLite file <c>Backend:Database</c>.
+    /// </summary>
+    public static async Task<WebApplication> BuildAsync(string[] args, string defaultDatabase)
     {
-        var builder = WebApplication.CreateSlimBuilder(args ?? Array.Empty<string>());
-        builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = DrainBytes);
-        if (quiet) builder.Logging.ClearProviders();
-        builder.Services.AddSingleton(new BackendStore(databasePath));
+        var builder = WebApplication.CreateSlimBuilder(args);
+        var config = builder.Configuration;
+        var options = new BackendOptions
+        {
+            Urls = config["urls"] ?? "http://0.0.0.0:8086",
+            ConnectionString = config.GetConnectionString("Backend") is { Length: > 0 } cs ? cs : null,
+            DatabasePath = config["Backend:Database"] is { Length: > 0 } db ? db : defaultDatabase,
+            RegistrationsPerMinute = config.GetValue("Backend:RegistrationsPerMinute", BackendOptions.DefaultRegistrationsPerMinute),
+        };
+        return await BuildAsync(builder, options).ConfigureAwait(false);
+    }
+
+    /// <summary>A backend set up in code alone (the embedded one, tests, benchmarks): no configuration files or environment.</summary>
+    public static Task<WebApplication> BuildAsync(BackendOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
+        // Only what is set here counts: an operator's variables are not meant for a TV's own backend.
+        builder.Configuration.Sources.Clear();
+        return BuildAsync(builder, options);
+    }
+
+    private static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, BackendOptions options)
+    {
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = DrainBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 40;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        if (options.Quiet) builder.Logging.ClearProviders();
+        var store = await OpenStore(options).ConfigureAwait(false);
+        // Owned by the container: disposed (writer finished, file let go) when the app is.
+        builder.Services.AddSingleton<IBackendStore>(_ => store);
+        if (options.RegistrationsPerMinute > 0) AddRateLimiter(builder.Services, options.RegistrationsPerMinute);
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Couchfire.Backend");
+        if (store is SqliteBackendStore { SetAsidePath: { } aside } sqlite)
+            log.LogWarning("Backend database {Database} could not be read ({Reason}); kept as {Aside}, starting with a new one", sqlite.Path, sqlite.SetAsideReason, aside);
+        log.LogInformation("Backend store: {Store}", store.Kind);
+
+        UseRequestLog(app);
+        if (options.RegistrationsPerMinute > 0) app.UseRateLimiter();
+
+        app.MapGet("/healthz", async (IBackendStore s, CancellationToken ct) => await s.ReadyAsync(ct).ConfigureAwait(false)
+            ? Results.Json(new { status = "ok", store = s.Kind })
+            : Results.Json(new { status = "unavailable", store = s.Kind }, statusCode: 503));
 
         app.MapPost("/tv.php", async (HttpContext http) =>
         {
@@ -38,39 +96,46 @@ public static class BackendApp
             return Results.Json(new { base_url = baseUrl });
         });
 
-        app.MapPost("/api/matchuser_id.php", async (HttpContext http, BackendStore store) =>
+        var registration = app.MapPost("/api/matchuser_id.php", async (HttpContext http, IBackendStore s) =>
         {
             var (body, problem) = await ReadBody(http, "user_id", "server_ip_1", "server_ip_2", "server_ip", "gamecode");
             if (problem is not null) return problem;
             if (body!["user_id"].Length == 0) return Bad("user_id is empty");
-            store.RegisterDevice(body["user_id"], body["gamecode"]);
+            if (!TrySecret(http, out var secret)) return Bad("the device secret is too long");
+            if (!await s.RegisterDeviceAsync(body["user_id"], body["gamecode"], secret, http.RequestAborted).ConfigureAwait(false)) return Taken();
             return Results.Json(new { status = "ok", message = "device registered" });
         });
 
-        app.MapPost("/api/multipleserver_ip_insert.php", async (HttpContext http, BackendStore store) =>
+        var address = app.MapPost("/api/multipleserver_ip_insert.php", async (HttpContext http, IBackendStore s) =>
         {
             var (body, problem) = await ReadBody(http, "user_id", "server_ip");
             if (problem is not null) return problem;
             if (body!["user_id"].Length == 0) return Bad("user_id is empty");
-            store.RegisterAddress(body["user_id"], body["server_ip"]);
+            if (!TrySecret(http, out var secret)) return Bad("the device secret is too long");
+            if (!await s.RegisterAddressAsync(body["user_id"], body["server_ip"], secret, http.RequestAborted).ConfigureAwait(false)) return Taken();
             return Results.Json(new { status = "ok", message = "address registered" });
         });
+        if (options.RegistrationsPerMinute > 0)
+        {
+            registration.RequireRateLimiting(RegistrationPolicy);
+            address.RequireRateLimiting(RegistrationPolicy);
+        }
 
-        app.MapPost("/api/getdetails.php", async (HttpContext http, BackendStore store) =>
+        app.MapPost("/api/getdetails.php", async (HttpContext http, IBackendStore s) =>
         {
             var (body, problem) = await ReadBody(http, "device_id", "game_id");
             if (problem is not null) return problem;
             if (body!["device_id"].Length == 0) return Bad("device_id is empty");
-            var p = store.GetProfile(body["device_id"], body["game_id"]);
+            var p = await s.GetProfileAsync(body["device_id"], http.RequestAborted).ConfigureAwait(false);
             return Results.Json(new { p.score, p.max_score, p.rating, p.avg_rating, p.active_users });
         });
 
         // For phones that scanned the pairing code: where is that TV?
-        app.MapPost("/api/lookup.php", async (HttpContext http, BackendStore store) =>
+        app.MapPost("/api/lookup.php", async (HttpContext http, IBackendStore s) =>
         {
             var (body, problem) = await ReadBody(http, "device_id");
             if (problem is not null) return problem;
-            var device = store.FindDevice(body!["device_id"]);
+            var device = await s.FindDeviceAsync(body!["device_id"], http.RequestAborted).ConfigureAwait(false);
             if (device is null || device.ServerIp.Length == 0) return Results.Json(new { error = "unknown device" }, statusCode: 404);
             return Results.Json(new { server_ip = device.ServerIp, gamecode = device.GameCode });
         });
@@ -78,14 +143,84 @@ public static class BackendApp
         return app;
     }
 
-    /// <summary>Starts a backend and returns it with the address it listens on (useful with port 0).</summary>
-    public static async Task<(WebApplication app, string address)> StartAsync(string databasePath, string urls, bool quiet = true)
+    /// <summary>Starts a SQLite backend and returns it with the address it listens on (useful with port 0).</summary>
+    public static Task<(WebApplication app, string address)> StartAsync(string databasePath, string urls, bool quiet = true) =>
+        StartAsync(new BackendOptions { DatabasePath = databasePath, Urls = urls, Quiet = quiet });
+
+    public static async Task<(WebApplication app, string address)> StartAsync(BackendOptions options)
     {
-        var app = Build(databasePath, urls, quiet);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return (app, address.TrimEnd('/'));
+        var app = await BuildAsync(options).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return (app, ListeningAddress(app));
     }
+
+    /// <summary>The first address the started app listens on, without a trailing slash.</summary>
+    public static string ListeningAddress(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+
+    private static async Task<IBackendStore> OpenStore(BackendOptions options)
+    {
+        if (options.ConnectionString is { } cs) return await PostgresBackendStore.OpenAsync(cs).ConfigureAwait(false);
+        if (options.DatabasePath is not { } path) throw new InvalidOperationException("the backend needs a database file or a connection string");
+        return new SqliteBackendStore(path);
+    }
+
+    private static void AddRateLimiter(IServiceCollection services, int perMinute)
+    {
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.AddPolicy(RegistrationPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            o.OnRejected = async (rejected, ct) =>
+            {
+                var response = rejected.HttpContext.Response;
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+                response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await response.WriteAsJsonAsync(new { error = "too many registrations from this address; try again later" }, ct).ConfigureAwait(false);
+            };
+        });
+    }
+
+    // One line per request, with its fields apart, so a JSON console formatter (or journald) keeps them.
+    // Headers are never logged: one of them is a device's secret.
+    private static void UseRequestLog(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Couchfire.Backend.Requests");
+        app.Use(async (http, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            await next(http).ConfigureAwait(false);
+            if (!log.IsEnabled(LogLevel.Information)) return;
+            log.LogInformation("{Method} {Path} {Status} {ElapsedMs} ms from {Client}", http.Request.Method, http.Request.Path.Value,
+                http.Response.StatusCode, Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2), http.Connection.RemoteIpAddress?.ToString());
+        });
+    }
+
+    /// <summary>The device secret of a registration; null when it sends none. False when it is past any sensible size.</summary>
+    private static bool TrySecret(HttpContext http, out string? secret)
+    {
+        secret = null;
+        if (!http.Request.Headers.TryGetValue(SecretHeader, out var values)) return true;
+        var value = values.ToString().Trim();
+        if (value.Length > MaxSecretLength) return false;
+        secret = value.Length == 0 ? null : value;
+        return true;
+    }
+
+    private static IResult Taken() => Results.Json(new
+    {
+        error = "this device id is registered by another TV; the registration needs that TV's device secret",
+    }, statusCode: StatusCodes.Status403Forbidden);
 
     private static IResult Bad(string reason) => Results.Json(new { error = reason }, statusCode: 400);
 

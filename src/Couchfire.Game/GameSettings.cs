@@ -18,6 +18,10 @@ public sealed class GameSettings
     public float KeepAliveSeconds { get; init; } = 40f;
     /// <summary>The backend's address (scheme, host, port); null runs without a backend.</summary>
     public string? BackendUrl { get; init; }
+    /// <summary>The TV's device secret, sent with its backend registrations; empty sends none.</summary>
+    public string DeviceSecret { get; init; } = "";
+    /// <summary>A line for the pairing panel about the backend (its data was reset); empty for none.</summary>
+    public string BackendNotice { get; init; } = "";
     public string ShortLink { get; init; } = "https://couchfire.example/play";
     public string RatingLink { get; init; } = "https://couchfire.example/rate";
     public string LeaderboardId { get; init; } = "couchfire.best";

@@ -47,12 +47,18 @@ log.Write($"Couchfire starting; data in {dataDir}");
 // The embedded backend: a fresh machine pairs with no set-up.
 Microsoft.AspNetCore.Builder.WebApplication? backend = null;
 string? backendUrl = options.Backend switch { "off" => null, "embedded" => null, _ => options.Backend };
+var backendNotice = "";
 if (options.Backend == "embedded")
 {
     try
     {
         (backend, backendUrl) = await BackendApp.StartAsync(Path.Combine(dataDir, "backend.db"), "http://127.0.0.1:0");
         log.Write($"Embedded backend at {backendUrl}");
+        if (backend.Services.GetService(typeof(Couchfire.Backend.Store.IBackendStore)) is Couchfire.Backend.Store.SqliteBackendStore { SetAsidePath: { } aside } store)
+        {
+            log.Write($"Embedded backend: {store.Path} could not be read ({store.SetAsideReason}); kept as {aside}, started with a new one");
+            backendNotice = "The pairing data on this TV was damaged and has been reset; the old file is kept.";
+        }
     }
     catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
     {
@@ -75,6 +81,9 @@ try
         Port = options.Port,
         ListenAddress = options.Listen,
         BackendUrl = backendUrl,
+        BackendNotice = backendNotice,
+        // Only a backend we talk to needs it; without one, no file is made.
+        DeviceSecret = backendUrl is null ? "" : DeviceSecretFile.LoadOrCreate(dataDir, log),
         WsPort = options.WsPort,
         WebPort = controllerPage?.Port ?? 0,
         ServerIp = options.ServerIp,

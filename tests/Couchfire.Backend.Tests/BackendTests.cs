@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Couchfire.Backend;
+using Couchfire.Backend.Store;
 
 namespace Couchfire.Backend.Tests;
 
@@ -65,8 +66,8 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         foreach (var key in new[] { "score", "max_score", "rating", "avg_rating", "active_users" })
             Assert.Equal("0", body.GetProperty(key).GetString());
-        var store = (BackendStore)app!.Services.GetService(typeof(BackendStore))!;
-        store.SetProfile("new-user", new BackendStore.Profile("5", "9", "4", "4.5", "2"));
+        var store = (IBackendStore)app!.Services.GetService(typeof(IBackendStore))!;
+        await store.SetProfileAsync("new-user", new StoredProfile("5", "9", "4", "4.5", "2"));
         (_, body) = await Post("/api/getdetails.php", "{\"device_id\":\"new-user\",\"game_id\":\"g\"}");
         Assert.Equal("4.5", body.GetProperty("avg_rating").GetString());
     }
@@ -135,17 +136,17 @@ public sealed class BackendTests : IAsyncLifetime
     [Fact]
     public async Task Looking_up_unknown_profiles_stores_nothing()
     {
-        var store = (BackendStore)app!.Services.GetService(typeof(BackendStore))!;
+        var store = (IBackendStore)app!.Services.GetService(typeof(IBackendStore))!;
         for (var i = 0; i < 20; i++)
         {
             var (status, body) = await Post("/api/getdetails.php", JsonSerializer.Serialize(new { device_id = "stranger-" + i, game_id = "g" }));
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.Equal("0", body.GetProperty("max_score").GetString());
         }
-        Assert.Equal(0, store.ProfileCount());
-        store.SetProfile("known", new BackendStore.Profile("5", "9", "1", "2", "3"));
+        Assert.Equal(0, await store.ProfileCountAsync());
+        await store.SetProfileAsync("known", new StoredProfile("5", "9", "1", "2", "3"));
         var (_, known) = await Post("/api/getdetails.php", "{\"device_id\":\"known\",\"game_id\":\"g\"}");
         Assert.Equal("9", known.GetProperty("max_score").GetString());
-        Assert.Equal(1, store.ProfileCount());
+        Assert.Equal(1, await store.ProfileCountAsync());
     }
 }

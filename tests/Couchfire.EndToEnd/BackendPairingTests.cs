@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Couchfire.Backend;
+using Couchfire.Backend.Store;
 using Couchfire.Game.Backend;
 using Couchfire.Game.RemoteLink;
 using Couchfire.Runtime;
@@ -23,7 +24,7 @@ public sealed class BackendPairingTests : IDisposable
     {
         var (app, url) = await BackendApp.StartAsync(Path.Combine(dir, "backend.db"), "http://127.0.0.1:0");
         await using var _ = app;
-        var store = (BackendStore)app.Services.GetService(typeof(BackendStore))!;
+        var store = (IBackendStore)app.Services.GetService(typeof(IBackendStore))!;
 
         var first = Tv(url);
         first.StartPairing();
@@ -31,7 +32,7 @@ public sealed class BackendPairingTests : IDisposable
         var lines = first.Log.Lines.ToList();
         Assert.True(lines.FindIndex(l => l.StartsWith("InsertQR:")) < lines.FindIndex(l => l.StartsWith("server_ip send:")));
         Assert.Equal("tv-device-1", PlayerPrefs.GetString("UUID"));
-        var device = store.FindDevice("tv-device-1")!;
+        var device = (await store.FindDeviceAsync("tv-device-1"))!;
         Assert.Equal(("game-42", "127.0.0.1"), (device.GameCode, device.ServerIp));
         Assert.False(Api.Loading!.activeSelf);
         // The pairing code is on screen: the placeholder is gone.

@@ -37,6 +37,13 @@ public sealed class APIManager : Component
     public Text? highScore;
     public Text? myScore;
 
+    /// <summary>
+    /// The TV's own secret, sent with its registrations so that no one else can move its device id to
+    /// another address. Kept in the data folder by the executable; empty sends none.
+    /// </summary>
+    public string deviceSecret = "";
+    public const string SecretHeader = "X-Couchfire-Device-Secret";
+
     /// <summary>Off: no backend; phones pair by address only.</summary>
     public bool backendEnabled = true;
 
@@ -199,7 +206,7 @@ public sealed class APIManager : Component
         var body = BackendRecords.InsertData(uuid, GameId);
         Debug.Log("URL: " + getQRCode_URL);
         Debug.Log("InsertQR: " + body);
-        var request = Post(getQRCode_URL, body);
+        var request = Post(getQRCode_URL, body, withSecret: true);
         yield return request;
         if (request.result == WebResult.ConnectionError)
         {
@@ -209,6 +216,7 @@ public sealed class APIManager : Component
         }
         Debug.Log("Response: " + request.text);
         RaycastUnblock();
+        if (Refused(request)) yield break;
         Invoke(nameof(SetServerIP), 1f);
     }
 
@@ -232,7 +240,7 @@ public sealed class APIManager : Component
     {
         var body = BackendRecords.GameCode(uuid, MyController.Instance?.getMyIP() ?? "");
         Debug.Log("server_ip send: " + body);
-        var request = Post(setServerIPURL, body);
+        var request = Post(setServerIPURL, body, withSecret: true);
         yield return request;
         Debug.Log("setServerIP Response: " + request.text);
         RaycastUnblock();
@@ -242,6 +250,7 @@ public sealed class APIManager : Component
             chainState = PairingChain.Unreachable;
             yield break;
         }
+        if (Refused(request)) yield break;
         chainState = PairingChain.Registered;
         OnGenerateQR(uuid);
     }
@@ -365,6 +374,16 @@ public sealed class APIManager : Component
 
     private static string GameId => IsLive(WifiManager.Instance) ? WifiManager.Instance!.gameID : "";
 
-    private WebRequest Post(string url, string body) => WebRequest.Post(url, Encoding.ASCII.GetBytes(body), timeouts: new WebTimeouts(
-        TimeSpan.FromSeconds(Math.Max(0.001f, connectTimeout)), TimeSpan.FromSeconds(Math.Max(0.001f, replyTimeout)), clock));
+    // 403: the backend keeps this id for the TV that registered it first; phones would not find this one.
+    private bool Refused(WebRequest request)
+    {
+        if (request.responseCode != 403) return false;
+        Debug.Log("Registration refused: this device id belongs to another TV's secret");
+        chainState = PairingChain.Refused;
+        return true;
+    }
+
+    private WebRequest Post(string url, string body, bool withSecret = false) => WebRequest.Post(url, Encoding.ASCII.GetBytes(body), timeouts: new WebTimeouts(
+        TimeSpan.FromSeconds(Math.Max(0.001f, connectTimeout)), TimeSpan.FromSeconds(Math.Max(0.001f, replyTimeout)), clock),
+        headers: withSecret && deviceSecret.Length > 0 ? [new KeyValuePair<string, string>(SecretHeader, deviceSecret)] : null);
 }

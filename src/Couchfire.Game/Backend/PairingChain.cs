@@ -7,4 +7,6 @@ public enum PairingChain
     Running,
     Registered,
     Unreachable,
+    /// <summary>The backend keeps this device id for another TV.</summary>
+    Refused,
 }

@@ -18,6 +18,10 @@ public sealed class PairingProgress : Component
     public string runningText = "Registering this TV with the pairing service…";
     public string unreachableText = "The pairing service cannot be reached. Phones can still join by the address below.";
     public string noBackendText = "No pairing service: phones join by the address";
+    public string refusedText = "The pairing service keeps this TV's id for another TV. Phones can still join by the address below.";
+    /// <summary>A standing line about the backend itself (its data was reset), shown while the panel is.</summary>
+    public Text? noticeText;
+    public string notice = "";
     private bool placeholderSet;
     private PairingChain shownState = (PairingChain)(-1);
     private string shownId = "\0";
@@ -30,10 +34,16 @@ public sealed class PairingProgress : Component
         if (state != shownState)
         {
             shownState = state;
-            var visible = state is PairingChain.Running or PairingChain.Unreachable;
+            var visible = state is PairingChain.Running or PairingChain.Unreachable or PairingChain.Refused;
             progressPanel?.SetActive(visible);
             spinner?.SetActive(state == PairingChain.Running);
-            if (progressText is not null) progressText.text = state == PairingChain.Unreachable ? unreachableText : runningText;
+            if (progressText is not null)
+                progressText.text = state switch { PairingChain.Unreachable => unreachableText, PairingChain.Refused => refusedText, _ => runningText };
+        }
+        if (noticeText is not null && noticeText.text != notice)
+        {
+            noticeText.text = notice;
+            noticeText.enabled = notice.Length > 0;
         }
         // Without a pairing service no code will come: the placeholder says how to join instead.
         if (!api.backendEnabled && !placeholderSet && api.qrIMG is { alive: true } code && code.transform.childCount > 0

@@ -46,6 +46,7 @@ public static class LandingScene
             a.backendEnabled = settings.BackendUrl is not null;
             a.TVBaseURL = settings.BackendUrl is null ? "" : settings.BackendUrl.TrimEnd('/') + "/tv";
             a.e_qrController = encoder;
+            a.deviceSecret = settings.DeviceSecret;
             a.connectTimeout = settings.BackendConnectTimeout;
             a.replyTimeout = settings.BackendReplyTimeout;
             a.clock = settings.Clock;
@@ -240,6 +241,8 @@ public static class LandingScene
         spinner.gameObject.AddComponent<Spin>();
         var progressText = Ui.Text(progress.transform, "Text", "", 45, 0, 390, 110, 28, Palette.Ink, TextAlign.Left);
         progress.SetActive(false);
+        var notice = Ui.Text(t, "BackendNotice", "", col + 20, 420, 800, 70, 26, Palette.Muted, TextAlign.Left);
+        notice.enabled = false;
         panel.AddComponent<Backend.PairingProgress>(p =>
         {
             p.progressPanel = progress;
@@ -247,6 +250,8 @@ public static class LandingScene
             p.spinner = spinner.gameObject;
             p.deviceIdText = id;
             p.deviceIdCaption = idCaption;
+            p.noticeText = notice;
+            p.notice = settings.BackendNotice;
         });
 
         var back = Ui.Button(t, "BackButton", "Back", 680, 290, 300, 100, skip.onPreviousBtn);

@@ -20,7 +20,8 @@ public sealed class WebRequest : IAsyncStep
     };
     private readonly Task run;
 
-    private WebRequest(string url, byte[] body, string contentType, WebTimeouts timeouts) => run = Send(url, body, contentType, timeouts);
+    private WebRequest(string url, byte[] body, string contentType, WebTimeouts timeouts, IReadOnlyList<KeyValuePair<string, string>>? headers) =>
+        run = Send(url, body, contentType, timeouts, headers);
 
     public bool isDone => run.IsCompleted;
     public WebResult result { get; private set; } = WebResult.InProgress;
@@ -28,10 +29,11 @@ public sealed class WebRequest : IAsyncStep
     public string text { get; private set; } = "";
     public string error { get; private set; } = "";
 
-    public static WebRequest Post(string url, byte[] body, string contentType = "application/json", WebTimeouts? timeouts = null) =>
-        new(url, body, contentType, timeouts ?? WebTimeouts.Default);
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/json", WebTimeouts? timeouts = null,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        new(url, body, contentType, timeouts ?? WebTimeouts.Default, headers);
 
-    private async Task Send(string url, byte[] body, string contentType, WebTimeouts timeouts)
+    private async Task Send(string url, byte[] body, string contentType, WebTimeouts timeouts, IReadOnlyList<KeyValuePair<string, string>>? headers)
     {
         using var whole = new CancellationTokenSource(timeouts.Reply, timeouts.Clock ?? TimeProvider.System);
         try
@@ -40,6 +42,8 @@ public sealed class WebRequest : IAsyncStep
             content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
             using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             message.Options.Set(TimeoutsKey, timeouts);
+            if (headers is not null)
+                foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var reply = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             responseCode = (long)reply.StatusCode;
             // Bounded: a reply is a small record.
