@@ -46,6 +46,21 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=":$(tr -d '[:space:]' < "$numfile")"
   rm -f "$numfile"
 fi
+# ---- PostgreSQL for the backend's store and pairing tests ----
+# Debian's server, in a throw-away cluster (tests/pgcluster.sh) that goes away on exit, also when a test fails.
+# The tests get its connection string in COUCHFIRE_TEST_PG and fail, not skip, when it does not answer.
+if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+  echo "test.sh: installing postgresql"
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq postgresql >/dev/null
+fi
+pg_cluster="$(tests/pgcluster.sh start fsync=off)"
+pg_dir="$(sed -n 1p <<<"$pg_cluster")"
+export COUCHFIRE_TEST_PG="$(sed -n 2p <<<"$pg_cluster")"
+trap 'tests/pgcluster.sh stop "$pg_dir"; cleanup' EXIT
+# ---- end of PostgreSQL ----
 # Node's ws for the interop tests, at the version the lock file names.
 if [ ! -d tests/interop/node_modules/ws ]; then
   (cd tests/interop && npm ci --no-audit --no-fund --silent)

@@ -56,6 +56,7 @@ public static class BackendApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
         // Only what is set here counts: an operator's variables are not meant for a TV's own backend.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         return BuildAsync(builder, options);
     }
 
@@ -71,6 +72,7 @@ public static class BackendApp
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
         if (options.Quiet) builder.Logging.ClearProviders();
+        if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
         var store = await OpenStore(options).ConfigureAwait(false);
         // Owned by the container: disposed (writer finished, file let go) when the app is.
         builder.Services.AddSingleton<IBackendStore>(_ => store);

@@ -12,6 +12,8 @@ public sealed class BackendOptions
     public string? ConnectionString { get; init; }
     /// <summary>No logging at all.</summary>
     public bool Quiet { get; init; }
+    /// <summary>Where the logs go besides the defaults (tests read them).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; init; }
     /// <summary>Registrations one client address may make per minute; 0 turns the limiter off.</summary>
     public int RegistrationsPerMinute { get; init; } = DefaultRegistrationsPerMinute;
 }

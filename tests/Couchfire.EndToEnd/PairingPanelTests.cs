@@ -13,8 +13,10 @@ namespace Couchfire.EndToEnd;
 /// <summary>What the pairing panel tells the players: the server's state, who is in, the backend's progress.</summary>
 public sealed class PairingPanelTests
 {
-    private static GameSettings Tv(string listen = "127.0.0.1", int port = 0, SupportedGamePlayer players = SupportedGamePlayer.Single, string? backend = null) => new()
+    private static GameSettings Tv(string listen = "127.0.0.1", int port = 0, SupportedGamePlayer players = SupportedGamePlayer.Single, string? backend = null,
+        string backendNotice = "") => new()
     {
+        BackendNotice = backendNotice,
         ListenAddress = listen,
         Port = port,
         Players = players,
@@ -182,6 +184,19 @@ public sealed class PairingPanelTests
         world.Step();
         Assert.True(progress.activeInHierarchy);
         Assert.StartsWith("The pairing service cannot be reached", progress.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("The pairing data on this TV was damaged and has been reset; the old file is kept.")]
+    [InlineData("")]
+    public void A_reset_backend_is_told_on_the_panel_in_one_line_and_nothing_shows_otherwise(string notice)
+    {
+        using var backend = FakeBackend.WithDiscovery((_, _) => (200, "{\"status\":\"ok\"}"));
+        var world = OpenPanel(Tv(backend: backend.Url, backendNotice: notice));
+        Assert.True(world.Pump(() => APIManager.Instance!.chainState == PairingChain.Registered, 3000));
+        world.Step();
+        var line = Label("BackendNotice");
+        Assert.Equal((notice, notice.Length > 0), (line.text, line.enabled && line.gameObject.activeInHierarchy));
     }
 
     public static TheoryData<string, string> Ids => new()

@@ -21,9 +21,10 @@ public sealed class GameWorld
 
     /// <summary>Settings for a TV on loopback with an ephemeral port and the game's own clock.</summary>
     public static GameSettings Loopback(Couchfire.Protocol.SupportedGamePlayer players = Couchfire.Protocol.SupportedGamePlayer.Single,
-        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null) => new()
+        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null, string deviceSecret = "") => new()
     {
         BackendUrl = backend,
+        DeviceSecret = deviceSecret,
         Players = players,
         LevelGame = levelGame,
         OpenPairing = openPairing,

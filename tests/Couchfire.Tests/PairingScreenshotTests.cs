@@ -172,4 +172,43 @@ public sealed class PairingScreenshotTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(file));
     }
+
+    [Fact]
+    public void A_broken_backend_file_is_kept_aside_and_the_panel_says_the_pairing_data_was_reset()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        var db = Path.Combine(dir, "backend.db");
+        File.WriteAllText(db, "this is not a database");
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, "pairing-backend-reset.png");
+        File.Delete(file);
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--open-pairing",
+            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", "4");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var aside = Assert.Single(Directory.GetFiles(dir, "backend.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal("this is not a database", File.ReadAllText(aside));
+        Assert.Contains($"Embedded backend: {db} could not be read (SQLite Error 26: 'file is not a database'.); kept as {aside}, started with a new one", stdout);
+        Assert.DoesNotContain("Embedded backend could not start", stdout);
+        // The new file is a database, and the TV registered in it.
+        Assert.StartsWith("SQLite format 3", File.ReadAllText(db));
+        Assert.Contains("setServerIP Response: {\"status\":\"ok\",\"message\":\"address registered\"}", stdout);
+        Assert.True(File.Exists(file));
+
+        // The device secret: made once, for this user only, never printed.
+        var secretFile = Path.Combine(dir, "device-secret");
+        var secret = File.ReadAllText(secretFile);
+        Assert.Matches("^[0-9a-f]{64}$", secret);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secretFile));
+        Assert.DoesNotContain(secret, stdout);
+        Assert.DoesNotContain(secret, File.ReadAllText(Path.Combine(dir, "couchfire.log")));
+
+        // Next start: the file is sound, nothing set aside, the same secret.
+        var (again, stdout2, stderr2) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--headless", "--open-pairing",
+            "--listen", "127.0.0.1", "--port", port, "--exit-after", "4");
+        Assert.True(again == 0, $"exit {again}\n{stdout2}\n{stderr2}");
+        Assert.DoesNotContain("could not be read", stdout2);
+        Assert.Contains("setServerIP Response: {\"status\":\"ok\",\"message\":\"address registered\"}", stdout2);
+        Assert.Equal(secret, File.ReadAllText(secretFile));
+        Assert.Single(Directory.GetFiles(dir, "backend.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+    }
 }

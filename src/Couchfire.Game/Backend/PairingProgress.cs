@@ -19,7 +19,7 @@ public sealed class PairingProgress : Component
     public string unreachableText = "The pairing service cannot be reached. Phones can still join by the address below.";
     public string noBackendText = "No pairing service: phones join by the address";
     public string refusedText = "The pairing service keeps this TV's id for another TV. Phones can still join by the address below.";
-    /// <summary>A standing line about the backend itself (its data was reset), shown while the panel is.</summary>
+    /// <summary>A standing line about the backend itself (its data was reset), in the progress note's place once that is gone.</summary>
     public Text? noticeText;
     public string notice = "";
     private bool placeholderSet;
@@ -40,10 +40,10 @@ public sealed class PairingProgress : Component
             if (progressText is not null)
                 progressText.text = state switch { PairingChain.Unreachable => unreachableText, PairingChain.Refused => refusedText, _ => runningText };
         }
-        if (noticeText is not null && noticeText.text != notice)
+        if (noticeText is not null)
         {
-            noticeText.text = notice;
-            noticeText.enabled = notice.Length > 0;
+            if (noticeText.text != notice) noticeText.text = notice;
+            noticeText.enabled = notice.Length > 0 && progressPanel is not { activeSelf: true };
         }
         // Without a pairing service no code will come: the placeholder says how to join instead.
         if (!api.backendEnabled && !placeholderSet && api.qrIMG is { alive: true } code && code.transform.childCount > 0

@@ -241,7 +241,8 @@ public static class LandingScene
         spinner.gameObject.AddComponent<Spin>();
         var progressText = Ui.Text(progress.transform, "Text", "", 45, 0, 390, 110, 28, Palette.Ink, TextAlign.Left);
         progress.SetActive(false);
-        var notice = Ui.Text(t, "BackendNotice", "", col + 20, 420, 800, 70, 26, Palette.Muted, TextAlign.Left);
+        // Where the progress note sits, once it is gone: a standing line about the backend itself.
+        var notice = Ui.Text(t, "BackendNotice", "", 285, 300, 460, 120, 28, Palette.Muted, TextAlign.Left);
         notice.enabled = false;
         panel.AddComponent<Backend.PairingProgress>(p =>
         {
