@@ -7,6 +7,8 @@ public sealed class TcpServerSettings
     /// <summary>Empty: the default IPv4 address and, where there is one, the default IPv6 address too; "ipv4", "ipv6", a literal or a host name.</summary>
     public string LocalAddress { get; set; } = "";
     public int MaxConnections { get; set; } = 100;
+    /// <summary>Connections one remote address may hold at once, so that one device cannot take every slot; zero or less: no share of its own.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 8;
     public TimeSpan KeepAlivePeriod { get; set; } = TimeSpan.FromSeconds(40);
     public int Backlog { get; set; } = 10;
     /// <summary>Bytes a connection may send without a line feed before it is closed.</summary>

@@ -11,64 +11,42 @@ namespace Couchfire.Transport;
 /// Sending only queues: each connection has its own writer, and a phone that stops reading is
 /// dropped once its backlog passes the bound, so no caller ever waits on a socket.
 /// </summary>
-public sealed class TcpServerTransport : IDisposable
+public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection>
 {
     private static readonly byte[] LineFeed = { (byte)'\n' };
     private readonly TimeProvider clock;
     private readonly EventQueue events;
-    private readonly object gate = new();
-    private readonly List<TcpConnection> connections = new();
-    private TcpConnection[] snapshot = Array.Empty<TcpConnection>();
-    private readonly List<Socket> listeners = new();
-    private CancellationTokenSource? running;
-    private int generation;
+    private readonly ServerCore<TcpConnection> core;
 
     public TcpServerTransport(TcpServerSettings settings, TimeProvider? clock = null)
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
         events = new EventQueue(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
+        core = new ServerCore<TcpConnection>(this, c => c.RemoteAddress, this.clock);
     }
 
     public TcpServerSettings Settings { get; }
-    public bool Listening { get; private set; }
+    public bool Listening => core.Listening;
 
     /// <summary>The port the listeners are bound to (the given one, or the one picked for port 0); 0 when not listening.</summary>
-    public int ListeningPort { get; private set; }
+    public int ListeningPort => core.ListeningPort;
 
     /// <summary>Why the last start opened no listener; null while listening or before any start.</summary>
-    public ListenFailure? StartFailure { get; private set; }
+    public ListenFailure? StartFailure => core.StartFailure;
 
     /// <summary>The addresses the open listeners are bound to.</summary>
-    public IReadOnlyList<IPEndPoint> Endpoints
-    {
-        get
-        {
-            lock (gate) return listeners.Select(l => (IPEndPoint)l.LocalEndPoint!).ToArray();
-        }
-    }
+    public IReadOnlyList<IPEndPoint> Endpoints => core.Endpoints;
 
-    public int ConnectionCount
-    {
-        get
-        {
-            lock (gate) return connections.Count;
-        }
-    }
+    public int ConnectionCount => core.Count;
 
-    public IReadOnlyList<TcpConnection> Connections => Volatile.Read(ref snapshot);
+    public IReadOnlyList<TcpConnection> Connections => core.Snapshot;
 
     /// <summary>
     /// The current run: a new number at every start and stop. An event handed out by a drain belongs
     /// to the run in which it was drained; once the number moves on, the rest of that batch is stale.
     /// </summary>
-    public int Generation
-    {
-        get
-        {
-            lock (gate) return generation;
-        }
-    }
+    public int Generation => core.Generation;
 
     public int QueuedEvents => events.Count;
 
@@ -86,58 +64,24 @@ public sealed class TcpServerTransport : IDisposable
     public void Start()
     {
         Stop();
-        int gen;
-        CancellationToken token;
-        lock (gate)
-        {
-            gen = generation = events.NextGeneration();
-            running = new CancellationTokenSource();
-            token = running.Token;
-        }
+        var gen = events.NextGeneration();
+        var token = core.Begin(gen);
+        core.MaxConnections = Settings.MaxConnections;
+        core.MaxPerAddress = Settings.MaxConnectionsPerAddress;
         var addresses = LocalAddresses.Resolve(Settings.LocalAddress);
         if (addresses.Count == 0)
         {
-            StartFailure = new ListenFailure(Settings.LocalAddress, Settings.Port, SocketError.HostNotFound, "no address");
+            core.StartFailure = new ListenFailure(Settings.LocalAddress, Settings.Port, SocketError.HostNotFound, "no address");
             events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{Settings.LocalAddress}'"), gen);
             return;
         }
-        var opened = ListenerSockets.Open(addresses, Settings.Port, Settings.Backlog,
-            (address, e) => events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{Settings.Port}: {e.Message}"), gen),
-            out var failure);
-        foreach (var listener in opened)
-        {
-            lock (gate) listeners.Add(listener);
-            _ = AcceptLoop(listener, gen, token);
-        }
-        lock (gate)
-        {
-            Listening = listeners.Count > 0;
-            StartFailure = Listening ? null : failure;
-            ListeningPort = Listening ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : 0;
-            if (Listening) events.Add(new TransportEvent(TransportEventKind.ServerOpen, null), gen);
-        }
+        core.Listen(addresses, Settings.Port, Settings.Backlog, gen, token);
     }
 
     /// <summary>Closes the listeners and every connection, without close reports; queued events are discarded.</summary>
     public void Stop()
     {
-        TcpConnection[] doomed;
-        lock (gate)
-        {
-            running?.Cancel();
-            running?.Dispose();
-            running = null;
-            foreach (var l in listeners) l.Dispose();
-            listeners.Clear();
-            doomed = connections.ToArray();
-            connections.Clear();
-            Volatile.Write(ref snapshot, Array.Empty<TcpConnection>());
-            Listening = false;
-            ListeningPort = 0;
-            StartFailure = null;
-            generation = events.NextGeneration();
-        }
-        foreach (var c in doomed) c.CloseSocket();
+        foreach (var c in core.End(events.NextGeneration())) c.CloseSocket();
     }
 
     /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
@@ -160,7 +104,7 @@ public sealed class TcpServerTransport : IDisposable
     public void Broadcast(string text)
     {
         var frame = Probe.Frame(text);
-        foreach (var c in Volatile.Read(ref snapshot))
+        foreach (var c in core.Snapshot)
         {
             if (!c.Connected)
             {
@@ -178,39 +122,14 @@ public sealed class TcpServerTransport : IDisposable
         events.Add(new TransportEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
     }
 
-    private async Task AcceptLoop(Socket listener, int gen, CancellationToken token)
-    {
-        while (!token.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptAsync(token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                if (token.IsCancellationRequested) return;
-                events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"accept: {e.Message}"), gen);
-                if (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket)
-                {
-                    events.Add(new TransportEvent(TransportEventKind.ServerClose, null), gen);
-                    return;
-                }
-                continue;
-            }
-            Admit(socket, gen, token);
-        }
-    }
+    void IServerHooks<TcpConnection>.ServerOpen(int gen) => events.Add(new TransportEvent(TransportEventKind.ServerOpen, null), gen);
 
-    private void Admit(Socket socket, int gen, CancellationToken token)
+    void IServerHooks<TcpConnection>.ServerError(int code, string message, int gen) =>
+        events.Add(new TransportEvent(TransportEventKind.ServerError, null, Code: code, Message: message), gen);
+
+    void IServerHooks<TcpConnection>.ServerClose(int gen) => events.Add(new TransportEvent(TransportEventKind.ServerClose, null), gen);
+
+    TcpConnection IServerHooks<TcpConnection>.Admitted(Socket socket, string remote, int gen)
     {
         try
         {
@@ -221,41 +140,15 @@ public sealed class TcpServerTransport : IDisposable
         catch (SocketException)
         {
         }
-        string remote;
-        try
-        {
-            remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
-        }
-        catch (SocketException)
-        {
-            remote = "";
-        }
         var connection = new TcpConnection(socket, remote, Settings.MaxPendingBytes, Settings.MaxSendBacklog, SendFailed) { Generation = gen };
-        bool admitted;
-        lock (gate)
-        {
-            admitted = gen == generation && connections.Count < Settings.MaxConnections;
-            if (admitted)
-            {
-                connections.Add(connection);
-                Volatile.Write(ref snapshot, connections.ToArray());
-                connection.KeepAlive = clock.CreateTimer(OnKeepAlive, connection, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
-                events.Add(new TransportEvent(TransportEventKind.NewConnection, connection), gen);
-            }
-        }
-        if (!admitted)
-        {
-            // Beyond the limit: shut down at once, no event, nothing sent.
-            try
-            {
-                socket.Shutdown(SocketShutdown.Both);
-            }
-            catch (SocketException)
-            {
-            }
-            socket.Dispose();
-            return;
-        }
+        connection.KeepAlive = clock.CreateTimer(OnKeepAlive, connection, Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
+        // Queued under the admission lock, so the report always comes before the phone's messages.
+        events.Add(new TransportEvent(TransportEventKind.NewConnection, connection), gen);
+        return connection;
+    }
+
+    void IServerHooks<TcpConnection>.Serve(TcpConnection connection, CancellationToken token)
+    {
         connection.Outbound.Start();
         _ = ReadLoop(connection, token);
     }
@@ -288,10 +181,7 @@ public sealed class TcpServerTransport : IDisposable
     private void Close(TcpConnection c, bool report, bool abort)
     {
         if (!c.MarkClosed()) return;
-        lock (gate)
-        {
-            if (connections.Remove(c)) Volatile.Write(ref snapshot, connections.ToArray());
-        }
+        core.Remove(c);
         c.CloseSocket(abort);
         if (report) events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
     }

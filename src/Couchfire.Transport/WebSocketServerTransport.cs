@@ -10,15 +10,11 @@ namespace Couchfire.Transport;
 /// frames, answers empty frames and pings, closes idle and misbehaving connections and refuses those
 /// beyond the limit. Everything it sees is queued for the main loop; its threads touch nothing else.
 /// </summary>
-public sealed class WebSocketServerTransport : IDisposable
+public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSocketConnection>
 {
     private readonly TimeProvider clock;
     private readonly EventBuffer<WebSocketEvent> events = new();
-    private readonly object gate = new();
-    private readonly List<WebSocketConnection> connections = new();
-    private readonly List<Socket> listeners = new();
-    private CancellationTokenSource? running;
-    private int generation;
+    private readonly ServerCore<WebSocketConnection> core;
     private int port;
     private string path = "ws";
     private string host = "";
@@ -27,62 +23,42 @@ public sealed class WebSocketServerTransport : IDisposable
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
+        core = new ServerCore<WebSocketConnection>(this, c => c.RemoteAddress, this.clock);
     }
 
     public WebSocketSettings Settings { get; }
-    public bool Listening { get; private set; }
+    public bool Listening => core.Listening;
     /// <summary>The port the listeners are bound to; 0 when not listening.</summary>
-    public int ListeningPort { get; private set; }
+    public int ListeningPort => core.ListeningPort;
 
     /// <summary>Why the last start opened no listener; null while listening or before any start.</summary>
-    public ListenFailure? StartFailure { get; private set; }
+    public ListenFailure? StartFailure => core.StartFailure;
     public string ServicePath => path;
 
-    public IReadOnlyList<IPEndPoint> Endpoints
-    {
-        get
-        {
-            lock (gate) return listeners.Select(l => (IPEndPoint)l.LocalEndPoint!).ToArray();
-        }
-    }
+    public IReadOnlyList<IPEndPoint> Endpoints => core.Endpoints;
 
     /// <summary>Connections held, handshakes under way included.</summary>
-    public int ConnectionCount
-    {
-        get
-        {
-            lock (gate) return connections.Count;
-        }
-    }
+    public int ConnectionCount => core.Count;
 
     /// <summary>Connections past their handshake.</summary>
     public int OpenCount
     {
         get
         {
-            lock (gate) return connections.Count(c => c.IsOpen);
+            var n = 0;
+            foreach (var c in core.Snapshot)
+                if (c.IsOpen) n++;
+            return n;
         }
     }
 
-    public IReadOnlyList<WebSocketConnection> OpenConnections
-    {
-        get
-        {
-            lock (gate) return connections.Where(c => c.IsOpen).ToArray();
-        }
-    }
+    public IReadOnlyList<WebSocketConnection> OpenConnections => core.Snapshot.Where(c => c.IsOpen).ToArray();
 
     /// <summary>
     /// The current run: a new number at every start and stop. An event handed out by a drain belongs
     /// to the run in which it was drained; once the number moves on, the rest of that batch is stale.
     /// </summary>
-    public int Generation
-    {
-        get
-        {
-            lock (gate) return generation;
-        }
-    }
+    public int Generation => core.Generation;
 
     public int QueuedEvents => events.Count;
 
@@ -132,14 +108,10 @@ public sealed class WebSocketServerTransport : IDisposable
     public void Start()
     {
         Stop();
-        int gen;
-        CancellationToken token;
-        lock (gate)
-        {
-            gen = generation = events.NextGeneration();
-            running = new CancellationTokenSource();
-            token = running.Token;
-        }
+        var gen = events.NextGeneration();
+        var token = core.Begin(gen);
+        core.MaxConnections = Settings.MaxConnections;
+        core.MaxPerAddress = Settings.MaxConnectionsPerAddress;
         if (Settings.ConfiguredAddress.Length > 0 && !TryReadAddress(Settings.ConfiguredAddress, out _, out _, out _))
         {
             events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Message: $"cannot read the address '{Settings.ConfiguredAddress}'"), gen);
@@ -154,46 +126,17 @@ public sealed class WebSocketServerTransport : IDisposable
         var addresses = LocalAddresses.Resolve(host);
         if (addresses.Count == 0)
         {
-            StartFailure = new ListenFailure(host, port, SocketError.HostNotFound, "no address");
+            core.StartFailure = new ListenFailure(host, port, SocketError.HostNotFound, "no address");
             events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)SocketError.HostNotFound, Message: $"no address for '{host}'"), gen);
             return;
         }
-        var opened = ListenerSockets.Open(addresses, port, Settings.Backlog,
-            (address, e) => events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"listen on {address}:{port}: {e.Message}"), gen),
-            out var failure);
-        foreach (var listener in opened)
-        {
-            lock (gate) listeners.Add(listener);
-            _ = AcceptLoop(listener, gen, token);
-        }
-        lock (gate)
-        {
-            Listening = listeners.Count > 0;
-            StartFailure = Listening ? null : failure;
-            ListeningPort = Listening ? ((IPEndPoint)listeners[0].LocalEndPoint!).Port : 0;
-            if (Listening) events.Add(new WebSocketEvent(TransportEventKind.ServerOpen, null), gen);
-        }
+        core.Listen(addresses, port, Settings.Backlog, gen, token);
     }
 
     /// <summary>Closes the listeners and every connection, without close reports; queued events are discarded.</summary>
     public void Stop()
     {
-        WebSocketConnection[] doomed;
-        lock (gate)
-        {
-            running?.Cancel();
-            running?.Dispose();
-            running = null;
-            foreach (var l in listeners) l.Dispose();
-            listeners.Clear();
-            doomed = connections.ToArray();
-            connections.Clear();
-            Listening = false;
-            ListeningPort = 0;
-            StartFailure = null;
-            generation = events.NextGeneration();
-        }
-        foreach (var c in doomed) End(c, WebSocketState.Closed, report: false);
+        foreach (var c in core.End(events.NextGeneration())) End(c, WebSocketState.Closed, report: false);
     }
 
     /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
@@ -206,9 +149,8 @@ public sealed class WebSocketServerTransport : IDisposable
     public void Broadcast(string text)
     {
         var frame = WebSocketFrames.Message(text);
-        WebSocketConnection[] targets;
-        lock (gate) targets = connections.Where(c => c.IsOpen).ToArray();
-        foreach (var c in targets) SendFrame(c, frame);
+        foreach (var c in core.Snapshot)
+            if (c.IsOpen) SendFrame(c, frame);
     }
 
     private void SendFrame(WebSocketConnection c, byte[] frame)
@@ -226,70 +168,32 @@ public sealed class WebSocketServerTransport : IDisposable
         events.Add(new WebSocketEvent(TransportEventKind.Error, c, Code: e is SocketException se ? (int)se.SocketErrorCode : 0, Message: $"send: {e.Message}"), c.Generation);
     }
 
-    private async Task AcceptLoop(Socket listener, int gen, CancellationToken token)
+    void IServerHooks<WebSocketConnection>.ServerOpen(int gen) => events.Add(new WebSocketEvent(TransportEventKind.ServerOpen, null), gen);
+
+    void IServerHooks<WebSocketConnection>.ServerError(int code, string message, int gen) =>
+        events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: code, Message: message), gen);
+
+    void IServerHooks<WebSocketConnection>.ServerClose(int gen) => events.Add(new WebSocketEvent(TransportEventKind.ServerClose, null), gen);
+
+    WebSocketConnection IServerHooks<WebSocketConnection>.Admitted(Socket socket, string remote, int gen)
     {
-        while (!token.IsCancellationRequested)
+        try
         {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptAsync(token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                if (token.IsCancellationRequested) return;
-                events.Add(new WebSocketEvent(TransportEventKind.ServerError, null, Code: (int)e.SocketErrorCode, Message: $"accept: {e.Message}"), gen);
-                if (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket)
-                {
-                    events.Add(new WebSocketEvent(TransportEventKind.ServerClose, null), gen);
-                    return;
-                }
-                continue;
-            }
-            Admit(socket, gen, token);
+            socket.NoDelay = true;
         }
+        catch (SocketException)
+        {
+        }
+        var c = new WebSocketConnection(socket, remote, Settings.MaxMessageBytes, Settings.MaxSendBacklog, gen, SendFailed);
+        c.HandshakeTimer = clock.CreateTimer(static s =>
+        {
+            var (self, conn) = ((WebSocketServerTransport, WebSocketConnection))s!;
+            if (conn.State == WebSocketState.Connecting) self.End(conn, WebSocketState.Aborted, report: false);
+        }, (this, c), Settings.HandshakeTimeout, Timeout.InfiniteTimeSpan);
+        return c;
     }
 
-    private void Admit(Socket socket, int gen, CancellationToken token)
-    {
-        WebSocketConnection c;
-        lock (gate)
-        {
-            if (gen != generation || connections.Count >= Settings.MaxConnections)
-            {
-                // Beyond the limit: closed at once, nothing sent.
-                try
-                {
-                    socket.Shutdown(SocketShutdown.Both);
-                }
-                catch (SocketException)
-                {
-                }
-                socket.Dispose();
-                return;
-            }
-            try
-            {
-                socket.NoDelay = true;
-            }
-            catch (SocketException)
-            {
-            }
-            var remote = socket.RemoteEndPoint is IPEndPoint ep ? LocalAddresses.Text(ep.Address) : "";
-            c = new WebSocketConnection(socket, remote, Settings.MaxMessageBytes, Settings.MaxSendBacklog, gen, SendFailed);
-            connections.Add(c);
-            c.HandshakeTimer = clock.CreateTimer(static s =>
-            {
-                var (self, conn) = ((WebSocketServerTransport, WebSocketConnection))s!;
-                if (conn.State == WebSocketState.Connecting) self.End(conn, WebSocketState.Aborted, report: false);
-            }, (this, c), Settings.HandshakeTimeout, Timeout.InfiniteTimeSpan);
-        }
-        _ = Run(c, token);
-    }
+    void IServerHooks<WebSocketConnection>.Serve(WebSocketConnection connection, CancellationToken token) => _ = Run(connection, token);
 
     private async Task Run(WebSocketConnection c, CancellationToken token)
     {
@@ -431,7 +335,7 @@ public sealed class WebSocketServerTransport : IDisposable
             wasOpen = c.State == WebSocketState.Open;
             c.State = how;
         }
-        lock (gate) connections.Remove(c);
+        core.Remove(c);
         c.CloseSocket(abort);
         if (report && wasOpen) events.Add(new WebSocketEvent(TransportEventKind.Close, c), c.Generation);
     }

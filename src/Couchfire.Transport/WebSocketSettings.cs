@@ -12,6 +12,8 @@ public sealed class WebSocketSettings
     public string ConfiguredAddress { get; set; } = "";
     /// <summary>Connections at once, handshakes under way included.</summary>
     public int MaxConnections { get; set; } = 100;
+    /// <summary>Connections one remote address may hold at once, handshakes included; zero or less: no share of its own.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 8;
     /// <summary>A connection is closed two of these after its last inbound data; zero or less: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(40);
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(3);

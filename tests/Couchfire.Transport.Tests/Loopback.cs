@@ -21,11 +21,16 @@ internal static class Loopback
         return server;
     }
 
+    /// <summary>The address of the <paramref name="i"/>th of many devices: 127.0.1.x, 127.0.2.x and so on.</summary>
+    public static string Device(int i) => $"127.0.{1 + i / 250}.{1 + i % 250}";
+
     public static int Port(this TcpServerTransport server) => server.Endpoints[0].Port;
 
-    public static Socket Client(int port)
+    /// <summary>A phone on loopback; <paramref name="bind"/> picks its address, so that many phones are many devices.</summary>
+    public static Socket Client(int port, string? bind = null)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (bind is not null) s.Bind(new IPEndPoint(IPAddress.Parse(bind), 0));
         s.Connect(IPAddress.Loopback, port);
         s.ReceiveTimeout = 5000;
         return s;

@@ -70,12 +70,13 @@ public sealed class ServerTransportTests
     public void The_connection_past_the_limit_is_closed_at_once_and_the_others_are_untouched()
     {
         using var server = Server(new ManualClock(), max: 100);
-        var phones = Enumerable.Range(0, 100).Select(_ => Client(server.Port())).ToList();
+        // A hundred devices: one address holds no more than its share.
+        var phones = Enumerable.Range(0, 100).Select(i => Client(server.Port(), Device(i))).ToList();
         try
         {
             var events = server.Until(e => e.Count(x => x.Kind == TransportEventKind.NewConnection) == 100);
             Assert.Equal(100, events.Count(x => x.Kind == TransportEventKind.NewConnection));
-            using var extra = Client(server.Port());
+            using var extra = Client(server.Port(), Device(100));
             Assert.True(ClosedByPeer(extra));
             events = server.Until(_ => false, events, ms: 200);
             Assert.Equal(100, events.Count(x => x.Kind == TransportEventKind.NewConnection));

@@ -234,10 +234,10 @@ public sealed class WebSocketEndpointTests
         try
         {
             // 60 open phones and 40 still in their handshake fill the endpoint.
-            for (var i = 0; i < 60; i++) clients.Add(WsClient.Open(ws.ListeningPort));
-            for (var i = 0; i < 40; i++) clients.Add(new WsClient(ws.ListeningPort));
+            for (var i = 0; i < 60; i++) clients.Add(WsClient.Open(ws.ListeningPort, Loopback.Device(i)));
+            for (var i = 60; i < 100; i++) clients.Add(new WsClient(ws.ListeningPort, Loopback.Device(i)));
             Assert.True(SpinUntil(() => ws.ConnectionCount == 100));
-            using var extra = new WsClient(ws.ListeningPort);
+            using var extra = new WsClient(ws.ListeningPort, Loopback.Device(100));
             extra.SendText(WsClient.Request());
             extra.Socket.ReceiveTimeout = 15000;
             int n;

@@ -11,9 +11,10 @@ internal sealed class WsClient : IDisposable
     public const string SampleKey = "dGhlIHNhbXBsZSBub25jZQ==";
     public const string SampleAccept = "s3pPLMBiTxaQ9kYGzzhZRbK+xOo=";
 
-    public WsClient(int port)
+    public WsClient(int port, string? bind = null)
     {
         Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (bind is not null) Socket.Bind(new IPEndPoint(IPAddress.Parse(bind), 0));
         Socket.Connect(IPAddress.Loopback, port);
         Socket.ReceiveTimeout = 20000;
         Port = port;
@@ -28,9 +29,9 @@ internal sealed class WsClient : IDisposable
         + $"Origin: http://127.0.0.1\r\nSec-WebSocket-Version: {version}\r\n\r\n";
 
     /// <summary>Connects and completes a standard handshake.</summary>
-    public static WsClient Open(int port)
+    public static WsClient Open(int port, string? bind = null)
     {
-        var c = new WsClient(port);
+        var c = new WsClient(port, bind);
         c.SendText(Request());
         var head = c.ReadHead();
         if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("refused: " + head);
