@@ -44,6 +44,8 @@ public sealed class GameSettings
     public int? StartMap { get; init; }
     /// <summary>The craft flies and fires by itself.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Seconds a phone lost mid-game keeps its seat, the game paused; 0 ends the pairing at once.</summary>
+    public float HoldSeatSeconds { get; init; }
     /// <summary>Pauses the first game after this many seconds of play.</summary>
     public float? PauseAt { get; init; }
 }

@@ -24,6 +24,11 @@ public sealed class TcpConnection
     public string RemoteAddress { get; internal set; }
     public bool Connected => !Closed && Socket.Connected;
 
+    /// <summary>True once the peer has sent at least one byte (a port probe sends none).</summary>
+    public bool SentAnything => Volatile.Read(ref sentAnything) != 0;
+    private int sentAnything;
+    internal void MarkSentAnything() => Volatile.Write(ref sentAnything, 1);
+
     /// <summary>True once the transport has closed this connection.</summary>
     public bool IsClosed => Closed;
 

@@ -157,6 +157,7 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
         onBytes: () =>
         {
             c.Active = true;
+            c.MarkSentAnything();
             c.KeepAlive?.Change(Settings.KeepAlivePeriod, Timeout.InfiniteTimeSpan);
         },
         onFrame: frame =>

@@ -34,7 +34,7 @@ public static class CommandLine
                                  names the seed of every run)
           --quiet                write no diagnostic log lines
           --help                 show this help
-        """ + "\n" + ShooterOptions.Usage + ExitOptions.Usage;
+        """ + "\n" + ShooterOptions.Usage + SeatOptions.Usage + ExitOptions.Usage;
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -125,7 +125,7 @@ public static class CommandLine
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
-                    if (!ShooterOptions.TryParse(arg, Value, o) && !ExitOptions.TryParse(arg, Value, o)) throw new UsageException($"unknown option '{arg}'");
+                    if (!ShooterOptions.TryParse(arg, Value, o) && !SeatOptions.TryParse(arg, Value, o) && !ExitOptions.TryParse(arg, Value, o)) throw new UsageException($"unknown option '{arg}'");
                     break;
             }
         }

@@ -33,6 +33,10 @@ public sealed class Options
     public int? StartMap { get; set; }
     public bool Autopilot { get; set; }
     public float? PauseAt { get; set; }
+    /// <summary>Seconds a phone lost mid-game keeps its seat; 0 for none.</summary>
+    public float HoldSeatSeconds { get; set; }
+    /// <summary>The leaderboard's name for this player; null for the profile's or the user's.</summary>
+    public string? PlayerName { get; set; }
     public string? AudioOut { get; set; }
     /// <summary>End the run once the screen is drawn with all its art.</summary>
     public bool ExitWhenReady { get; set; }

@@ -91,6 +91,7 @@ try
         StartMap = options.StartMap,
         Autopilot = options.Autopilot,
         PauseAt = options.PauseAt,
+        HoldSeatSeconds = options.HoldSeatSeconds,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;

@@ -21,8 +21,9 @@ public sealed class GameWorld
 
     /// <summary>Settings for a TV on loopback with an ephemeral port and the game's own clock.</summary>
     public static GameSettings Loopback(Couchfire.Protocol.SupportedGamePlayer players = Couchfire.Protocol.SupportedGamePlayer.Single,
-        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null, string deviceSecret = "") => new()
+        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null, string deviceSecret = "", float holdSeat = 0f) => new()
     {
+        HoldSeatSeconds = holdSeat,
         BackendUrl = backend,
         DeviceSecret = deviceSecret,
         Players = players,

@@ -14,6 +14,10 @@ public sealed class LandingPage : Component
     public bool openPairing;
     public Image? qrImage;
     public GameObject? qrInstruction;
+    /// <summary>The banner that says what became of a run a lost phone ended.</summary>
+    public GameObject? lossNote;
+    public Text? lossNoteText;
+    private float lossNoteLeft;
 
     public override void Awake()
     {
@@ -23,9 +27,32 @@ public sealed class LandingPage : Component
             Backend.APIManager.Instance!.BindLandingPage(qrImage, qrInstruction);
     }
 
-    public override void Start() => KeepPairingOpen();
+    public override void Start()
+    {
+        ShowLossNote();
+        KeepPairingOpen();
+    }
 
-    public override void Update() => KeepPairingOpen();
+    public override void Update()
+    {
+        if (lossNoteLeft > 0f)
+        {
+            lossNoteLeft -= Time.unscaledDeltaTime;
+            if (lossNoteLeft <= 0f) lossNote?.SetActive(false);
+        }
+        KeepPairingOpen();
+    }
+
+    private void ShowLossNote()
+    {
+        var wifi = WifiManager.Instance;
+        if (!IsLive(wifi) || wifi!.lossNote.Length == 0 || lossNote is null) return;
+        if (lossNoteText is not null) lossNoteText.text = wifi.lossNote;
+        Debug.Log("Landing page: " + wifi.lossNote);
+        wifi.lossNote = "";
+        lossNote.SetActive(true);
+        lossNoteLeft = wifi.lossNoteSeconds;
+    }
 
     /// <summary>
     /// Kiosks and scripts: the pairing panel stays open with the server running for the whole run, so

@@ -80,41 +80,48 @@ public sealed class MenuController : Component
         if (string.Equals(state, currentState, StringComparison.Ordinal)) return;
         if (IsLive(APIManager.Instance)) APIManager.Instance!.UserProfileObj?.SetActive(state == StaticData.Home);
         currentState = state;
-        var controller = MyController.Instance;
+        // The focus moves before the phones hear of the screen.
         switch (state)
         {
-            case StaticData.Home:
-                Focus(state, 0, 0);
-                if (controller is { isGameStart: true }) Send(StaticData.Home, StaticData.Home);
-                break;
-            case StaticData.ShopScreen:
-                Focus(state, 2, 0);
-                Send(StaticData.ShopScreen, "");
-                break;
-            case StaticData.LevelScreen:
-                Focus(state, 1, 0);
-                Send(StaticData.LevelScreen, "");
-                break;
-            case StaticData.LevelFinish:
-                Focus(state, 0, 2);
-                break;
-            case StaticData.SelectionScreen:
-                Focus(state, 1, 0);
-                Send(StaticData.SelectionScreen, StaticData.SelectionScreen);
-                break;
+            case StaticData.Home: Focus(state, 0, 0); break;
+            case StaticData.ShopScreen: Focus(state, 2, 0); break;
+            case StaticData.LevelScreen: Focus(state, 1, 0); break;
+            case StaticData.LevelFinish: Focus(state, 0, 2); break;
+            case StaticData.SelectionScreen: Focus(state, 1, 0); break;
             case StaticData.SpinWheel:
             case StaticData.SpinWheelFinish:
             case StaticData.GamePause:
-                Focus(state, 0, 0);
-                Send(state, state);
-                break;
             case StaticData.GameOver:
                 Focus(state, 0, 0);
-                Send(StaticData.GameOver, PlayerPrefs.GetInt("score").ToString(CultureInfo.InvariantCulture));
                 break;
+        }
+        SendState(state);
+    }
+
+    /// <summary>Tells the phones the current screen again (a phone that came back); the focus stays.</summary>
+    public void resendState() => SendState(currentState);
+
+    private static void SendState(string state)
+    {
+        switch (state)
+        {
+            case StaticData.Home:
+                if (MyController.Instance is { isGameStart: true }) Send(StaticData.Home, StaticData.Home);
+                break;
+            case StaticData.ShopScreen:
+            case StaticData.LevelScreen:
+                Send(state, "");
+                break;
+            case StaticData.SelectionScreen:
+            case StaticData.SpinWheel:
+            case StaticData.SpinWheelFinish:
+            case StaticData.GamePause:
             case StaticData.GameArea:
             case StaticData.Tutorial:
                 Send(state, state);
+                break;
+            case StaticData.GameOver:
+                Send(StaticData.GameOver, PlayerPrefs.GetInt("score").ToString(CultureInfo.InvariantCulture));
                 break;
         }
     }

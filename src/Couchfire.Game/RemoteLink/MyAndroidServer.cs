@@ -185,6 +185,7 @@ public sealed class MyAndroidServer : Component
         addNewConnection(connection.RemoteAddress);
         var wifi = WifiManager.Instance;
         if (IsLive(wifi) && !wifi!.isClientConnected) wifi.onClientConnected();
+        else if (IsLive(wifi)) wifi!.onPhoneBack(connection.RemoteAddress);
     }
 
     public void OnTCPMessage(byte[] message, TcpConnection connection)
@@ -217,6 +218,18 @@ public sealed class MyAndroidServer : Component
     public void OnTCPError(int code, string message, TcpConnection? connection) =>
         Debug.Log("OnTCPError: " + code.ToString(CultureInfo.InvariantCulture) + ", " + message);
 
+    /// <summary>Takes a silent connection's record off the list, unless a live phone shares its address; no loss, no "Ready" taken back.</summary>
+    private void DropStray(TcpConnection connection, IReadOnlyList<TcpConnection> live, IReadOnlyList<WebSocketConnection> webOpen)
+    {
+        var address = connection.RemoteAddress;
+        Debug.Log("Stray connection closed without a byte: " + (address.Length > 0 ? address : "(address gone)"));
+        bool Live(string ip) => live.Any(c => c.RemoteAddress == ip) || webOpen.Any(c => c.RemoteAddress == ip);
+        var index = address.Length > 0
+            ? ConnectedIPs.FindIndex(p => p.ip == address && !Live(p.ip))
+            : ConnectedIPs.FindLastIndex(p => !Live(p.ip));
+        if (index >= 0) ConnectedIPs.RemoveAt(index);
+    }
+
     public void OnTCPClose(TcpConnection connection)
     {
         lastText.Remove(connection);
@@ -226,7 +239,15 @@ public sealed class MyAndroidServer : Component
         // The player list is shared with the WebSocket phones: it empties when none is left on either.
         var web = MyController.Instance?.webServer;
         var webOpen = web?.endpoint?.OpenConnections ?? [];
-        if (server.ConnectionCount + webOpen.Count == 0 || maxConnections < 2)
+        var remaining = server.ConnectionCount + webOpen.Count;
+        // A port probe, or an app that gave up before a word, is no phone: another phone's game goes on.
+        if (!connection.SentAnything && remaining > 0 && maxConnections >= 2)
+        {
+            DropStray(connection, server.Connections, webOpen);
+            return;
+        }
+        if (IsLive(wifi) && wifi!.isClientConnected && wifi.onPhoneLost(connection.RemoteAddress)) return;
+        if (remaining == 0 || maxConnections < 2)
         {
             ConnectedIPs.Clear();
             if (IsLive(wifi)) wifi!.isReady = 0;

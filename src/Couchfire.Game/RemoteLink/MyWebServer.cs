@@ -197,6 +197,7 @@ public sealed class MyWebServer : Component
         addNewConnection(address);
         var wifi = WifiManager.Instance;
         if (IsLive(wifi) && !wifi!.isClientConnected) wifi.onClientConnected();
+        else if (IsLive(wifi)) wifi!.onPhoneBack(address);
     }
 
     public void OnWSMessage(byte[] message, WebSocketConnection connection)
@@ -216,12 +217,13 @@ public sealed class MyWebServer : Component
         var address = connection.RemoteAddress;
         var open = OpenConnections;
         Debug.Log("OnTCPClose: " + open + ", ip: " + address);
+        var wifi = WifiManager.Instance;
+        if (IsLive(wifi) && wifi!.isClientConnected && wifi.onPhoneLost(address)) return;
         // One player list for both transports: it empties when no phone is left on either.
         var tcp = androidServer?._tcpServer?.ConnectionCount ?? 0;
         if (open + tcp == 0) ConnectedIPs.Clear();
         else if (address.Length > 0) removeConnection(address);
         else if (ConnectedIPs.Count > 0) removeConnection(ConnectedIPs[0].ip);
-        var wifi = WifiManager.Instance;
         if (IsLive(wifi) && wifi!.isClientConnected) wifi.onClientDisconnected();
     }
 }

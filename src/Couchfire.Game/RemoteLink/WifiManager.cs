@@ -1,4 +1,6 @@
+using System.Globalization;
 using Couchfire.Game.Backend;
+using Couchfire.Game.Gameplay;
 using Couchfire.Protocol;
 using Couchfire.Runtime;
 
@@ -24,6 +26,20 @@ public sealed class WifiManager : Component
     public bool isClientConnected;
     public int isReady;
     private AsyncOperation? menuLoad;
+
+    /// <summary>Seconds a phone lost mid-game keeps its seat, the game paused; 0 ends the pairing at once.</summary>
+    public float holdSeatSeconds;
+    /// <summary>How long the landing page shows what became of a run that a lost phone ended.</summary>
+    public float lossNoteSeconds = 6f;
+    /// <summary>That message, for the next landing page to show; empty when there is none.</summary>
+    public string lossNote = "";
+    private string? heldAddress;
+    private int heldPlayer;
+    private float holdLeft;
+    private int lostPlayer;
+
+    /// <summary>A lost phone's seat is being held.</summary>
+    public bool isHoldingSeat => heldAddress is not null;
 
     public override void Awake()
     {
@@ -79,8 +95,93 @@ public sealed class WifiManager : Component
         menuLoad = SceneManager.LoadSceneAsync(1);
     }
 
+    /// <summary>
+    /// A phone's connection ended, before the lists change. True when its seat is held: the record
+    /// stays, nothing else of the loss runs yet.
+    /// </summary>
+    public bool onPhoneLost(string address)
+    {
+        lostPlayer = PlayerAt(address);
+        if (holdSeatSeconds <= 0f || heldAddress is not null || address.Length == 0 || !InGame()) return false;
+        if (MyController.Instance is { isCloseBtnPress: true }) return false;
+        heldAddress = address;
+        heldPlayer = lostPlayer;
+        holdLeft = holdSeatSeconds;
+        Debug.Log($"Holding player {heldPlayer.ToString(CultureInfo.InvariantCulture)}'s seat for {holdSeatSeconds.ToString(CultureInfo.InvariantCulture)} s: {address}");
+        ShowHold();
+        return true;
+    }
+
+    /// <summary>A phone connected; the one whose seat is held takes it again and the game goes on.</summary>
+    public void onPhoneBack(string address)
+    {
+        if (heldAddress is null || address != heldAddress) return;
+        heldAddress = null;
+        Debug.Log($"Player {heldPlayer.ToString(CultureInfo.InvariantCulture)}'s phone is back: {address}");
+        var controller = MyController.Instance;
+        // The phone learns its number again, then the screen it is on.
+        controller?.sendMessage(ProtocolWords.PlayerID, heldPlayer.ToString(CultureInfo.InvariantCulture) + address, null);
+        var game = GameController.Instance;
+        var sent = IsLive(game) && game!.ReleaseSeat();
+        if (!sent && IsLive(MenuController.Instance)) MenuController.Instance!.resendState();
+    }
+
+    private void ShowHold()
+    {
+        var game = GameController.Instance;
+        if (!IsLive(game)) return;
+        var seconds = Math.Max(0, (int)Math.Ceiling(holdLeft));
+        game!.HoldSeat($"Waiting for player {heldPlayer.ToString(CultureInfo.InvariantCulture)}'s phone\u2026 {seconds.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    private void SeatTimedOut()
+    {
+        var address = heldAddress!;
+        heldAddress = null;
+        Debug.Log($"Player {heldPlayer.ToString(CultureInfo.InvariantCulture)}'s phone did not come back: {address}");
+        var controller = MyController.Instance;
+        var server = controller?.androidServer;
+        if (server is not null)
+        {
+            var open = (server._tcpServer?.ConnectionCount ?? 0) + (controller!.webServer?.OpenConnections ?? 0);
+            if (open == 0)
+            {
+                server.ConnectedIPs.Clear();
+                isReady = 0;
+            }
+            else server.removeConnection(address);
+        }
+        lostPlayer = heldPlayer;
+        if (isClientConnected) onClientDisconnected();
+    }
+
+    private static int PlayerAt(string address)
+    {
+        var list = MyController.Instance?.androidServer?.ConnectedIPs;
+        return address.Length == 0 ? 0 : list?.Find(p => p.ip == address)?.id ?? 0;
+    }
+
+    /// <summary>The game scene runs a game that is not over yet.</summary>
+    private static bool InGame()
+    {
+        var game = GameController.Instance;
+        var menu = MenuController.Instance;
+        return IsLive(game) && game!.gameIsPlayNow && IsLive(menu) && menu!.currentState is StaticData.GameArea or StaticData.GamePause;
+    }
+
+    /// <summary>A run that the loss interrupts is stored as game over stores it, and the landing page will say so.</summary>
+    private void KeepLostRun()
+    {
+        var who = lostPlayer > 0 ? $"Player {lostPlayer.ToString(CultureInfo.InvariantCulture)}'s phone" : "A phone";
+        lostPlayer = 0;
+        if (!InGame() || GameController.Instance!.KeepRun() is not { } kept) return;
+        lossNote = $"{who} left during the game. Score {kept.score.ToString(CultureInfo.InvariantCulture)} kept{(kept.newBest ? ": new best!" : ".")}";
+    }
+
     public void onClientDisconnected()
     {
+        heldAddress = null;
+        KeepLostRun();
         CancelInvoke(nameof(onClientConnected));
         isClientConnected = false;
         Time.timeScale = 1f;
@@ -135,6 +236,11 @@ public sealed class WifiManager : Component
     {
         // The TV remote's back key.
         if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
+        if (heldAddress is null) return;
+        // Real seconds: the held game is paused.
+        holdLeft -= Time.unscaledDeltaTime;
+        if (holdLeft <= 0f) SeatTimedOut();
+        else ShowHold();
     }
 
     public override void OnApplicationFocus(bool hasFocus)

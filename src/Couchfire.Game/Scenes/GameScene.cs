@@ -82,6 +82,7 @@ public static class GameScene
             g.playerThumb = hud.skinThumb;
             g.bgImgs = MapArt.Thumbnails();
             g.playerImgs = SkinArt.All();
+            g.leaderboardId = settings.LeaderboardId;
         });
         new GameObject("Effects").AddComponent<GameFeel>(f =>
         {
@@ -104,6 +105,7 @@ public static class GameScene
         var (pause, overlay, resume, home) = PauseOverlay(canvas, controller, map);
         controller.pauseScreen = overlay;
         GameOverBanner(canvas, controller);
+        SeatHoldBanner(canvas, controller);
 
         // The phones' game-area buttons, pressed by object name.
         var phoneFire = new GameObject(ProtocolWords.Shoot).AddComponent<Button>();
@@ -495,6 +497,17 @@ public static class GameScene
             b.bulletPos = muzzle;
             b.bulletTemplate = bulletTemplate;
         });
+    }
+
+    /// <summary>Over the pause screen while a lost phone may come back to its seat.</summary>
+    private static void SeatHoldBanner(Transform canvas, GameController controller)
+    {
+        var banner = Ui.Node(canvas, "SeatHold", 960, 540);
+        Ui.Image(banner.transform, "Band", 0, 0, 1920, 300, null, Color.Hex(0x050814, 0.9f));
+        controller.seatHoldText = Ui.Text(banner.transform, "Waiting", "", 0, -45, 1700, 110, 76, Palette.Flame);
+        Ui.Text(banner.transform, "How", "Open the controller again on the same phone to take the seat back", 0, 70, 1700, 60, 38, Palette.Ink);
+        banner.SetActive(false);
+        controller.seatHoldOverlay = banner;
     }
 
     private static void GameOverBanner(Transform canvas, GameController controller)

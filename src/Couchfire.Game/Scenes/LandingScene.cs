@@ -39,6 +39,7 @@ public static class LandingScene
             w.isLevelGame = settings.LevelGame;
             w.gameID = settings.GameId;
             w.serverIP = settings.ServerIp;
+            w.holdSeatSeconds = settings.HoldSeatSeconds;
         });
         var encoder = managers.AddComponent<QrEncoder>();
         var api = managers.AddComponent<APIManager>(a =>
@@ -90,6 +91,14 @@ public static class LandingScene
         });
 
         Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1045, 1600, 50, 32, Palette.Muted);
+
+        // What became of a run that a lost phone ended: over the panels' top, for a few seconds.
+        var note = Ui.Image(canvas, "LossNote", 960, 262, 1640, 96, UiArt.Panel(1640, 96));
+        var noteText = Ui.Text(note.transform, "Text", "", 0, 0, 1580, 96, 40, Palette.Flame);
+        note.gameObject.SetActive(false);
+        var page = skip.gameObject.GetComponent<LandingPage>()!;
+        page.lossNote = note.gameObject;
+        page.lossNoteText = noteText;
     }
 
     /// <summary>The second code, beside the app's: the controller page for a phone's own browser.</summary>
