@@ -24,6 +24,10 @@ public sealed class CommandLineTests
     [InlineData("--server-ip", "--server-ip needs a value")]
     [InlineData("--backend off --level-game", "--level-game needs a backend for the player's profile")]
     [InlineData("--level-game --backend off", "--level-game needs a backend for the player's profile")]
+    [InlineData("--hold-seat", "--hold-seat needs a value")]
+    [InlineData("--hold-seat -3", "--hold-seat: '-3' is not a number of seconds")]
+    [InlineData("--hold-seat NaN", "--hold-seat: 'NaN' is not a number of seconds")]
+    [InlineData("--hold-seat 99999", "--hold-seat: '99999' is not a number of seconds")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -50,6 +54,8 @@ public sealed class CommandLineTests
         Assert.Equal((61003, 61004, "192.0.2.7"), (web.WsPort, web.WebPort, web.ServerIp));
         var defaults = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((60003, 60004, ""), (defaults.WsPort, defaults.WebPort, defaults.ServerIp));
+        Assert.Equal(0f, defaults.HoldSeatSeconds);
+        Assert.Equal(12.5f, CommandLine.Parse(new[] { "--hold-seat", "12.5" }).HoldSeatSeconds);
     }
 
     [Theory]
