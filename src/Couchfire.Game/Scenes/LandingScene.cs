@@ -92,9 +92,9 @@ public static class LandingScene
 
         Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1045, 1600, 50, 32, Palette.Muted);
 
-        // What became of a run that a lost phone ended: over the panels' top, for a few seconds.
-        var note = Ui.Image(canvas, "LossNote", 960, 262, 1640, 96, UiArt.Panel(1640, 96));
-        var noteText = Ui.Text(note.transform, "Text", "", 0, 0, 1580, 96, 40, Palette.Flame);
+        // What became of a run that a lost phone ended: below the panels, over the key hint, for a few seconds.
+        var note = Ui.Image(canvas, "LossNote", 960, 1040, 1640, 76, UiArt.Panel(1640, 76));
+        var noteText = Ui.Text(note.transform, "Text", "", 0, 0, 1580, 76, 40, Palette.Flame);
         note.gameObject.SetActive(false);
         var page = skip.gameObject.GetComponent<LandingPage>()!;
         page.lossNote = note.gameObject;

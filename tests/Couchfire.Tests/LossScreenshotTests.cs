@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Couchfire.Tests;
+
+/// <summary>
+/// A phone lost mid-game in the real window: a reference phone plays into a game and leaves, and
+/// the landing page says what became of the run. Looked at by a person; the checks make sure the
+/// shot is of that moment.
+/// </summary>
+public sealed class LossScreenshotTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("couchfire-lossshot-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    [Fact]
+    public void The_landing_page_says_the_run_was_kept_after_a_phone_left_mid_game()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, "landing-phone-left.png");
+        File.Delete(file);
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port,
+                     "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--autopilot",
+                     "--screenshot", file, "--exit-on", "Landing page: ", "--exit-after", "90" })
+            start.ArgumentList.Add(a);
+        using var tv = Process.Start(start)!;
+        var log = new System.Text.StringBuilder();
+        var listening = new ManualResetEventSlim();
+        tv.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (log) log.AppendLine(e.Data);
+            if (e.Data.Contains("OnTCPSOpen", StringComparison.Ordinal)) listening.Set();
+        };
+        tv.BeginOutputReadLine();
+        tv.BeginErrorReadLine();
+        Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not listen");
+        // Home: Start; the map: Select; the store: Select; the tutorial; a few seconds of play; then the phone goes.
+        var phone = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port,
+                     "--bot", "Ready,Ready,wait:1s,Select,wait:5s,Select,wait:3s,Select,wait:12s", "--delay", "400" })
+            phone.ArgumentList.Add(a);
+        using var bot = Process.Start(phone)!;
+        try
+        {
+            Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(120)), "the TV did not end\n" + log);
+        }
+        finally
+        {
+            if (!bot.HasExited) bot.Kill();
+            if (!tv.HasExited) tv.Kill(true);
+        }
+        var text = log.ToString();
+        Assert.True(File.Exists(file), "no screenshot\n" + text);
+        Assert.Matches(@"Landing page: Player 1's phone left during the game\. Score [0-9]+ kept", text);
+        Assert.True(text.IndexOf("Run kept: score", StringComparison.Ordinal) < text.IndexOf("Screenshot saved", StringComparison.Ordinal), text);
+
+        // The banner's orange words along the bottom, below the panel.
+        var png = PngImage.Load(file);
+        var orange = 0;
+        for (var y = png.Height * 1010 / 1080; y < png.Height * 1070 / 1080; y++)
+        for (var x = png.Width / 4; x < png.Width * 3 / 4; x++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 220 && g is > 140 and < 200 && b < 110) orange++;
+        }
+        Assert.True(orange > 300, $"only {orange} orange pixels where the note should be");
+    }
+}
