@@ -193,6 +193,9 @@ public sealed class WebSocketPhoneTests
         Assert.True(world.Pump(() => world.Scene == "MenuScene"));
         var tcp = TestPhone.Connect(world.Server._tcpServer!.ListeningPort, "127.0.0.2");
         Assert.True(world.Pump(() => world.Server.ConnectedIPs.Count == 2));
+        // A keep-alive first: a connection that never sent a byte is no phone, and its loss ends nothing.
+        tcp.SendRaw("\n"u8.ToArray());
+        Assert.True(world.Pump(() => world.Server._tcpServer!.Connections.Any(c => c.RemoteAddress == "127.0.0.2" && c.SentAnything)));
         tcp.Reset();
         Assert.True(world.Pump(() => world.Scene == "LandingScene"));
         Assert.True(world.Pump(() => web.Got("Disconnect") && web.Closed));

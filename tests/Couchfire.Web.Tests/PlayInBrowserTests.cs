@@ -95,6 +95,9 @@ public sealed class PlayInBrowserTests : IClassFixture<Chromium>
         var tcpPort = tv.Query(w => w.Server._tcpServer!.ListeningPort);
         var other = TestPhone.Connect(tcpPort, "127.0.0.2");
         Assert.True(await tv.Until(w => w.Server.ConnectedIPs.Count == 2));
+        // A keep-alive first: a connection that never sent a byte is no phone, and its loss ends nothing.
+        other.SendRaw("\n"u8.ToArray());
+        Assert.True(await tv.Until(w => w.Server._tcpServer!.Connections.Any(c => c.RemoteAddress == "127.0.0.2" && c.SentAnything)));
         other.Reset();
         await Assertions.Expect(page.Locator("#notice-title")).ToHaveTextAsync("The TV ended the pairing", new() { Timeout = 15000 });
         Assert.True(await tv.Until(w => w.Scene == "LandingScene"));
