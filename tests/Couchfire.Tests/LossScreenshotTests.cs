@@ -26,24 +26,49 @@ public sealed class LossScreenshotTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
         var file = Path.Combine(ScreenshotTests.ShotsFolder, "landing-phone-left.png");
         File.Delete(file);
-        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port,
-                     "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--autopilot",
-                     "--screenshot", file, "--exit-on", "Landing page: ", "--exit-after", "90" })
-            start.ArgumentList.Add(a);
-        using var tv = Process.Start(start)!;
         var log = new System.Text.StringBuilder();
         var listening = new ManualResetEventSlim();
-        tv.OutputDataReceived += (_, e) =>
+        var port = "";
+        Process StartTv()
         {
-            if (e.Data is null) return;
-            lock (log) log.AppendLine(e.Data);
-            if (e.Data.Contains("OnTCPSOpen", StringComparison.Ordinal)) listening.Set();
-        };
-        tv.BeginOutputReadLine();
-        tv.BeginErrorReadLine();
-        Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not listen");
+            port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port,
+                         "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--web-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                         "--autopilot", "--screenshot", file, "--exit-on", "Landing page: ", "--exit-after", "120" })
+                start.ArgumentList.Add(a);
+            var p = Process.Start(start)!;
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (log) log.AppendLine(e.Data);
+                if (e.Data.Contains("OnTCPSOpen", StringComparison.Ordinal)) listening.Set();
+            };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null) lock (log) log.AppendLine("stderr: " + e.Data);
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }
+        var tv = StartTv();
+        // A port taken between the pick and the bind (a busy machine): once more on fresh ports.
+        var waited = Stopwatch.StartNew();
+        while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            lock (log)
+                if (log.ToString().Contains("OnTCPSError", StringComparison.Ordinal)) break;
+        }
+        if (!listening.IsSet)
+        {
+            lock (log) log.AppendLine("-- the first TV did not listen; starting another");
+            if (!tv.HasExited) tv.Kill(true);
+            tv.Dispose();
+            tv = StartTv();
+        }
+        using var _ = tv;
+        Assert.True(listening.Wait(TimeSpan.FromSeconds(90)), "the TV did not listen\n" + log);
         // Home: Start; the map: Select; the store: Select; the tutorial; a few seconds of play; then the phone goes.
         var phone = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port,
