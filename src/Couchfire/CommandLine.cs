@@ -130,6 +130,7 @@ public static class CommandLine
             }
         }
         if (o.ScreenshotPath is not null && o.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
+        if (o.ExitDelay is not null && !o.ExitWhenReady && o.ExitOn is null) throw new UsageException("--exit-delay needs --exit-on or --exit-when-ready");
         // A level game waits for the player's profile, which only a backend can send.
         if (o.LevelGame && o.Backend == "off") throw new UsageException("--level-game needs a backend for the player's profile; it cannot go with --backend off");
         return o;

@@ -42,4 +42,6 @@ public sealed class Options
     public bool ExitWhenReady { get; set; }
     /// <summary>End the run once a log line holding this text was written (and the screen is ready).</summary>
     public string? ExitOn { get; set; }
+    /// <summary>Seconds of game time to go on once the exit condition holds.</summary>
+    public double? ExitDelay { get; set; }
 }

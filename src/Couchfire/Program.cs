@@ -107,8 +107,9 @@ try
     var audio = options.Headless ? new SilentAudioOutput() : RaylibAudioOutput.Open(log);
     // A recording passes the sound on and finishes its file on the way out.
     if (options.AudioOut is { } wav) audio = new WavRecorder(audio, wav);
-    var watched = ExitOptions.Watch(log, options, out var exitWhen);
-    var engine = CouchfireGame.CreateEngine(settings, device, audio, watched, dataDir, start);
+    Engine? running = null;
+    var watched = ExitOptions.Watch(log, options, () => running?.UnscaledTime ?? 0, out var exitWhen, out var reached);
+    var engine = running = CouchfireGame.CreateEngine(settings, device, audio, watched, dataDir, start);
     using GameHost host = options.Headless
         ? new HeadlessHost(engine) { ExitAfterSeconds = options.ExitAfterSeconds }
         : new DesktopHost(engine, new DesktopOptions
@@ -122,7 +123,16 @@ try
     host.ExitWhen = exitWhen;
     if (backend is not null) host.OnShutdown(() => StopBackend(backend));
     host.OnShutdown(() => (audio as IDisposable)?.Dispose());
+    var ran = System.Diagnostics.Stopwatch.StartNew();
     var code = host.Run();
+    // Stopped by the time bound before what the script waited for.
+    if (code == 0 && !reached() && options.ExitAfterSeconds is { } bound && ran.Elapsed.TotalSeconds >= bound && !StopSignal.Requested)
+    {
+        log.Write(options.ExitOn is { } text
+            ? $"Exit: no log line held '{text}' (with the screen ready) within {options.ExitAfterSeconds:0.###} s"
+            : $"Exit: the screen was not ready within {options.ExitAfterSeconds:0.###} s");
+        code = ExitOptions.NotReached;
+    }
     log.Write(code == 0 ? "Couchfire stopped" : $"Couchfire stopped with code {code}");
     return code;
 }

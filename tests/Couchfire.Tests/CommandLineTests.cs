@@ -6,6 +6,10 @@ public sealed class CommandLineTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--exit-after", "--exit-after needs a value")]
     [InlineData("--exit-on", "--exit-on needs a value")]
+    [InlineData("--exit-delay", "--exit-delay needs a value")]
+    [InlineData("--exit-on x --exit-delay soon", "--exit-delay: 'soon' is not a number of seconds")]
+    [InlineData("--exit-on x --exit-delay -1", "--exit-delay: '-1' is not a number of seconds")]
+    [InlineData("--exit-delay 2", "--exit-delay needs --exit-on or --exit-when-ready")]
     [InlineData("--exit-after soon", "--exit-after: 'soon' is not a number of seconds")]
     [InlineData("--exit-after -1", "--exit-after: '-1' is not a number of seconds")]
     [InlineData("--window 1280", "--window: '1280' is not a size")]
@@ -52,6 +56,8 @@ public sealed class CommandLineTests
 
         var web = CommandLine.Parse(new[] { "--ws-port", "61003", "--web-port", "61004", "--server-ip", "192.0.2.7" });
         Assert.Equal((61003, 61004, "192.0.2.7"), (web.WsPort, web.WebPort, web.ServerIp));
+        var exit = CommandLine.Parse(new[] { "--exit-on", "Claim reward", "--exit-delay", "0.5", "--exit-after", "60" });
+        Assert.Equal(("Claim reward", 0.5, 60.0), (exit.ExitOn, exit.ExitDelay, exit.ExitAfterSeconds));
         var defaults = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((60003, 60004, ""), (defaults.WsPort, defaults.WebPort, defaults.ServerIp));
         Assert.Equal(0f, defaults.HoldSeatSeconds);
@@ -67,6 +73,28 @@ public sealed class CommandLineTests
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), args);
         Assert.Equal(2, code);
         Assert.Contains("Usage: Couchfire", stderr);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)]
+    public void A_run_that_waits_for_a_log_line_ends_on_it_or_says_it_never_came(bool never, int code)
+    {
+        var dir = Directory.CreateTempSubdirectory("couchfire-cli-").FullName;
+        try
+        {
+            var text = never ? "no line holds this" : "Random seed: ";
+            var (exit, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--backend", "off", "--data-dir", dir,
+                "--exit-on", text, "--exit-delay", "0.2", "--exit-after", never ? "1" : "30");
+            Assert.True(code == exit, $"exit {exit}\n{stdout}\n{stderr}");
+            if (never) Assert.Contains($"Exit: no log line held '{text}' (with the screen ready) within 1 s", stdout);
+            else Assert.DoesNotContain("Exit: ", stdout);
+            Assert.Contains(never ? "Couchfire stopped with code 3" : "Couchfire stopped", stdout);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
