@@ -107,12 +107,28 @@ public sealed class PreferenceStoreTests : IDisposable
         start.ArgumentList.Add("engine");
         using var p = Process.Start(start)!;
         for (var i = 1; i <= 10; i++) Assert.Equal(i.ToString(), p.StandardOutput.ReadLine());
-        // Well past the second, so a busy machine still has had its time.
-        Thread.Sleep(3000);
+        // No save and no quit: the game's own flush, on its clock a second after the last change
+        // (timed in the test above), puts the last value on disk; the kill comes once it is there.
+        var waited = Stopwatch.StartNew();
+        while (Counter(path) != 10 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
         p.Kill();
         p.WaitForExit();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         Assert.Equal(10, doc.RootElement.GetProperty("ints").GetProperty("counter").GetInt32());
+    }
+
+    /// <summary>The stored counter, or null while there is no whole file holding one.</summary>
+    private static int? Counter(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            return doc.RootElement.TryGetProperty("ints", out var ints) && ints.TryGetProperty("counter", out var c) ? c.GetInt32() : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
     }
 
     [Theory]

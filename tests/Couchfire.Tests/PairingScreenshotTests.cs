@@ -20,9 +20,10 @@ public sealed class PairingScreenshotTests : IDisposable
         return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private static Process Start(string dll, IEnumerable<string> args, Action<string>? onLine = null)
+    private static Process Start(string dll, IEnumerable<string> args, Action<string>? onLine = null, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
@@ -39,39 +40,43 @@ public sealed class PairingScreenshotTests : IDisposable
         return p;
     }
 
-    /// <summary>Runs a two-player TV on the pairing panel, lets <paramref name="phones"/> bots join, and shoots once they did.</summary>
-    private (PngImage png, string log) TwoPlayer(string name, params string[] phones)
+    private static string[] Ports() => new[]
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--web-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// Runs a two-player TV on the pairing panel, lets <paramref name="phones"/> bots join one after
+    /// the other, and shoots once the TV logged <paramref name="shotOn"/> (the last phone's join or press).
+    /// </summary>
+    private (PngImage png, string log) TwoPlayer(string name, string shotOn, params string[] phones)
+    {
+        // A display of its own: no other test's window on it, so the panels run side by side.
+        using var display = new PrivateDisplay();
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
         var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var log = new System.Text.StringBuilder();
         var listening = new ManualResetEventSlim();
         var joined = 0;
-        var exitAfter = phones.Length == 0 ? "3" : "16";
-        Process StartTv() => Start(GameProcess.GameDll, new[] { "--data-dir", Path.Combine(dir, name), "--backend", "off", "--players", "two", "--open-pairing",
-            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", exitAfter }, line =>
+        using var tv = Start(GameProcess.GameDll, new[] { "--data-dir", Path.Combine(dir, name), "--backend", "off", "--players", "two", "--open-pairing",
+            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-on", shotOn, "--exit-after", "60" }.Concat(Ports()), line =>
         {
             lock (log) log.AppendLine(line);
             if (line.Contains("OnTCPSOpen", StringComparison.Ordinal)) listening.Set();
             if (line.Contains("New Connection", StringComparison.Ordinal)) Interlocked.Increment(ref joined);
-        });
-        var tv = StartTv();
-        // A TV that ended before it listened (seen once on a busy display) is started once more; its output says why.
-        var started = Stopwatch.StartNew();
-        while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && started.Elapsed < TimeSpan.FromSeconds(60)) { }
-        if (!listening.IsSet && tv.HasExited)
+        }, display.Name);
+        string Log()
         {
-            lock (log) log.AppendLine($"-- the first TV ended with code {tv.ExitCode} before it listened; starting it again");
-            tv.Dispose();
-            tv = StartTv();
+            lock (log) return log.ToString();
         }
-        using var _ = tv;
         var bots = new List<Process>();
         try
         {
-            Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not listen\n" + log);
+            var started = Stopwatch.StartNew();
+            while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && started.Elapsed < TimeSpan.FromSeconds(60)) { }
+            Assert.True(listening.IsSet, $"the TV did not listen (exited: {tv.HasExited})\n" + Log());
             for (var i = 0; i < phones.Length; i++)
             {
                 bots.Add(Start(Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"),
@@ -79,9 +84,10 @@ public sealed class PairingScreenshotTests : IDisposable
                 var want = i + 1;
                 var end = DateTime.UtcNow.AddSeconds(30);
                 while (Volatile.Read(ref joined) < want && DateTime.UtcNow < end) Thread.Sleep(20);
-                Assert.True(Volatile.Read(ref joined) >= want, $"phone {want} did not join\n{log}");
+                Assert.True(Volatile.Read(ref joined) >= want, $"phone {want} did not join\n{Log()}");
             }
             Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(90)), "the TV did not end");
+            tv.WaitForExit();
         }
         finally
         {
@@ -92,8 +98,9 @@ public sealed class PairingScreenshotTests : IDisposable
             }
             if (!tv.HasExited) tv.Kill(true);
         }
-        Assert.True(File.Exists(file), "no screenshot\n" + log);
-        lock (log) return (PngImage.Load(file), log.ToString());
+        Assert.True(tv.ExitCode == 0, $"exit {tv.ExitCode}\n{Log()}");
+        Assert.True(File.Exists(file), "no screenshot\n" + Log());
+        return (PngImage.Load(file), Log());
     }
 
     /// <summary>Pixels of the seat badges' lit orange in the seats' area of a 1280x720 shot.</summary>
@@ -114,14 +121,14 @@ public sealed class PairingScreenshotTests : IDisposable
     [Fact]
     public void Two_player_panel_before_any_phone()
     {
-        var (png, _) = TwoPlayer("pairing-two-none");
+        var (png, _) = TwoPlayer("pairing-two-none", "OnTCPSOpen");
         Assert.True(LitSeats(png, 1) < 50 && LitSeats(png, 2) < 50, $"seats lit: {LitSeats(png, 1)}, {LitSeats(png, 2)}");
     }
 
     [Fact]
     public void Two_player_panel_after_the_first_phone()
     {
-        var (png, _) = TwoPlayer("pairing-two-first", "wait");
+        var (png, _) = TwoPlayer("pairing-two-first", "New Connection: 1, ip: 127.0.0.2", "wait");
         Assert.True(LitSeats(png, 1) > 300, $"seat 1 not lit ({LitSeats(png, 1)})");
         Assert.True(LitSeats(png, 2) < 50, $"seat 2 lit ({LitSeats(png, 2)})");
     }
@@ -129,9 +136,9 @@ public sealed class PairingScreenshotTests : IDisposable
     [Fact]
     public void Two_player_panel_with_both_phones_and_after_a_ready()
     {
-        var (both, _) = TwoPlayer("pairing-two-both", "wait", "wait");
+        var (both, _) = TwoPlayer("pairing-two-both", "New Connection: 2, ip: 127.0.0.3", "wait", "wait");
         Assert.True(LitSeats(both, 1) > 300 && LitSeats(both, 2) > 300, $"seats: {LitSeats(both, 1)}, {LitSeats(both, 2)}");
-        var (ready, log) = TwoPlayer("pairing-two-ready", "wait", "Ready");
+        var (ready, log) = TwoPlayer("pairing-two-ready", "\"buttonName\":\"Ready\"", "wait", "Ready");
         Assert.Contains("Ready", log);
         Assert.True(LitSeats(ready, 1) > 300 && LitSeats(ready, 2) > 300);
     }
@@ -139,14 +146,15 @@ public sealed class PairingScreenshotTests : IDisposable
     [Fact]
     public void The_panel_when_the_port_is_taken()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = new PrivateDisplay();
         using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         other.Start();
         var port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var file = Path.Combine(ScreenshotTests.ShotsFolder, "pairing-port-taken.png");
         File.Delete(file);
-        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--backend", "off", "--open-pairing",
-            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", "2.5");
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+            new[] { "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port, "--screenshot", file,
+                "--exit-on", "Pairing panel: Cannot accept phones", "--exit-after", "60" }.Concat(Ports()).ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains($"Pairing panel: Cannot accept phones: port {port} is in use by another program.", stdout);
         // The red dot beside the reason.
@@ -164,11 +172,13 @@ public sealed class PairingScreenshotTests : IDisposable
     [Fact]
     public void The_backend_progress_note_while_the_tv_registers()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = new PrivateDisplay();
         var file = Path.Combine(ScreenshotTests.ShotsFolder, "pairing-progress.png");
         File.Delete(file);
-        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--open-pairing",
-            "--listen", "127.0.0.1", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--exit-after", "1.8");
+        // While the device is being registered: the chain's progress note is up.
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+            new[] { "--data-dir", dir, "--open-pairing", "--listen", "127.0.0.1", "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", file, "--exit-on", "InsertQR: ", "--exit-after", "60" }.Concat(Ports()).ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(file));
     }

@@ -22,6 +22,8 @@ public sealed class QuickPressTests : IDisposable
             start.ArgumentList.Add(a);
         using var tv = Process.Start(start)!;
         var toggles = new List<string>();
+        // The shutdown's own close, after the stop is taken, is not a press.
+        var stopped = false;
         var printed = new System.Text.StringBuilder();
         tv.ErrorDataReceived += (_, e) =>
         {
@@ -33,6 +35,8 @@ public sealed class QuickPressTests : IDisposable
             lock (toggles)
             {
                 printed.AppendLine(e.Data);
+                if (e.Data.Contains("SIGTERM, shutting down", StringComparison.Ordinal)) stopped = true;
+                if (stopped) return;
                 if (e.Data.EndsWith(" tcp connect", StringComparison.Ordinal)) toggles.Add("open");
                 else if (e.Data.EndsWith(" OnDisconnect", StringComparison.Ordinal)) toggles.Add("close");
             }
@@ -51,10 +55,9 @@ public sealed class QuickPressTests : IDisposable
         }
         try
         {
+            // Once the window is shown and has the keyboard, a key sent is queued for it, however
+            // long its first frames take. No window manager here: give it the keyboard and put the pointer over it.
             var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Couchfire$").Split('\n')[0];
-            // Let it get through its first frames on a busy machine.
-            Thread.Sleep(1500);
-            // No window manager here: give the window the keyboard and put the pointer over it.
             Xdotool("mousemove", "--window", window, "640", "360");
             Xdotool("windowfocus", "--sync", window);
             // Each key goes down and up within well under a millisecond: never seen held at a frame.
@@ -68,14 +71,24 @@ public sealed class QuickPressTests : IDisposable
             Assert.True(WaitFor(6), $"the click on Back was lost: {string.Join(",", Seen())}");
             Xdotool("mousemove", "--window", window, "787", "563", "click", "1");
             Assert.True(WaitFor(7), $"the click on Pair was lost: {string.Join(",", Seen())}");
-            Thread.Sleep(500);
-            Assert.Equal(new[] { "open", "close", "open", "close", "open", "close", "open" }, Seen());
+            // One more press, handled in a later frame than the click; then the stop, handled at a frame's
+            // end after that: whatever any press or click did twice, in any frame, is in the log before the stop.
+            Xdotool("key", "Return");
+            Assert.True(WaitFor(8), $"press 8 was lost: {string.Join(",", Seen())}");
+            Assert.Equal(0, kill(tv.Id, 15));
+            Assert.True(tv.WaitForExit(20_000), "the game did not stop");
+            tv.WaitForExit();
+            lock (toggles) Assert.Contains("SIGTERM, shutting down", printed.ToString());
+            Assert.Equal(new[] { "open", "close", "open", "close", "open", "close", "open", "close" }, Seen());
         }
         finally
         {
             if (!tv.HasExited) tv.Kill(true);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static int FreePort()
     {

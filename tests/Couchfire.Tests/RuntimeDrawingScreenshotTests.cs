@@ -9,31 +9,24 @@ public sealed class RuntimeDrawingScreenshotTests
 
     private static PngImage Shoot(string name, float offset, double exitAfter, out string output, params string[] extra)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        // A display of its own: the showcase's first connection is never turned away by a display
+        // that many windows open on at once, and its window is the only one there.
+        using var display = new PrivateDisplay();
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RuntimeShowcase.dll"));
         foreach (var a in new[] { "--screenshot", file, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offset", offset.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
             start.ArgumentList.Add(a);
-        for (var attempt = 1; ; attempt++)
-        {
-            using var p = Process.Start(start)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
-            // The shared virtual display has refused the first connection of this assembly's run now
-            // and then: that is the test machine, not the drawing; tried again.
-            // (The window library reports it on standard output.)
-            if (p.ExitCode != 0 && (stdout.Result + stderr.Result).Contains("Failed to open display", StringComparison.Ordinal) && attempt < 5)
-            {
-                Thread.Sleep(1000);
-                continue;
-            }
-            Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-            output = stdout.Result;
-            return PngImage.Load(file);
-        }
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the showcase did not end");
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        output = stdout.Result;
+        return PngImage.Load(file);
     }
 
     private static bool White((byte r, byte g, byte b) c) => c.r > 230 && c.g > 230 && c.b > 230;

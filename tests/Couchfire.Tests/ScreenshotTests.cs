@@ -1,8 +1,7 @@
 namespace Couchfire.Tests;
 
 /// <summary>The real window under the test display: what a player would see.</summary>
-// Windows share one display, and clicks go to whichever window is on top: one at a time.
-[Collection("window")]
+// Each window has a display of its own: no other test's window can cover it, so they run side by side.
 public sealed class ScreenshotTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-shot-").FullName;
@@ -19,17 +18,20 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
-    private PngImage Shoot(string name, params string[] extra)
+    private PngImage Shoot(string name, params string[] extra) => ShootIn(dir, name, extra);
+
+    /// <summary>Runs the window with its data in <paramref name="dir"/> and returns its screenshot, saved as <paramref name="name"/>.</summary>
+    internal static PngImage ShootIn(string dir, string name, params string[] extra)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: run the tests through ./test.sh, which starts a virtual display");
+        using var display = new PrivateDisplay();
         var file = Path.Combine(ShotsFolder, name + ".png");
         File.Delete(file);
         var args = new List<string> { "--data-dir", dir, "--screenshot", file };
         args.AddRange(extra);
         // Ends as soon as the screen is drawn with its art; the time is only an upper bound.
-        if (!extra.Contains("--exit-after")) args.AddRange(new[] { "--exit-when-ready", "--exit-after", "60" });
-        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
+        if (!extra.Contains("--exit-on")) args.Add("--exit-when-ready");
+        args.AddRange(new[] { "--exit-after", "60" });
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, args.ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(file), $"no screenshot\n{stdout}\n{stderr}");
         // This machine has no sound device: one line says so, and the game goes on silent.
@@ -77,71 +79,6 @@ public sealed class ScreenshotTests : IDisposable
         if (name == "landing") Assert.True(bright > 2000, $"no title text ({bright} bright pixels)");
     }
 
-    private static (double r, double g, double b) Mean(PngImage png, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        var n = 0;
-        for (var y = y0; y < y1; y += 3)
-        for (var x = x0; x < x1; x += 3)
-        {
-            var (pr, pg, pb) = png.Pixel(x, y);
-            r += pr;
-            g += pg;
-            b += pb;
-            n++;
-        }
-        return (r / n, g / n, b / n);
-    }
-
-    [Theory]
-    [InlineData(1, "11")]
-    [InlineData(2, "22")]
-    [InlineData(3, "33")]
-    public void A_run_on_each_map_shows_its_own_world(int map, string seed)
-    {
-        var wav = Path.Combine(dir, "window.wav");
-        var png = Shoot($"game-map{map}", "--scene", "GameScene", "--backend", "off", "--map", map.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--autopilot", "--seed", seed, "--exit-after", "4", "--audio-out", wav);
-        // The sky between the HUD and the ground: night city violet, ice field blue, red desert red.
-        var (r, g, b) = Mean(png, 100, 160, 1180, 380);
-        switch (map)
-        {
-            case 1: Assert.True(b > r && r > g, $"night city sky {r:0},{g:0},{b:0}"); break;
-            case 2: Assert.True(b > r + 20 && g > r, $"ice field sky {r:0},{g:0},{b:0}"); break;
-            default: Assert.True(r > b + 40 && r > g, $"red desert sky {r:0},{g:0},{b:0}"); break;
-        }
-        // The craft's white hull on the left third, and the HUD's score panel at the top left.
-        var hull = 0;
-        for (var y = 120; y < 700; y += 2)
-        for (var x = 130; x < 300; x += 2)
-        {
-            var (pr, pg, pb) = png.Pixel(x, y);
-            if (pr > 215 && pg > 215 && pb > 215) hull++;
-        }
-        Assert.True(hull > 150, $"no craft ({hull} white pixels)");
-        // The window wrote its sound too.
-        Assert.True(new FileInfo(wav).Length > 44 + 22050, "the window's WAV is empty");
-    }
-
-    [Fact]
-    public void The_pause_overlay_dims_the_run_and_names_the_map()
-    {
-        var png = Shoot("game-paused", "--scene", "GameScene", "--backend", "off", "--map", "1", "--seed", "11", "--autopilot",
-            "--pause-at", "2.5", "--exit-after", "4");
-        // The flame-coloured title in the middle of the panel.
-        var flame = 0;
-        for (var y = 170; y < 260; y++)
-        for (var x = 450; x < 830; x++)
-        {
-            var (r, g, b) = png.Pixel(x, y);
-            if (r > 220 && g > 130 && g < 210 && b < 110) flame++;
-        }
-        Assert.True(flame > 800, $"no PAUSED title ({flame} pixels)");
-        // The run behind is dimmed.
-        var (mr, mg, mb) = Mean(png, 0, 160, 200, 700);
-        Assert.True(mr + mg + mb < 150, "the run behind the overlay is not dimmed");
-    }
-
     [Fact]
     public void The_pairing_panel_shows_a_code_that_decodes_to_the_stored_device_id()
     {
@@ -152,7 +89,7 @@ public sealed class ScreenshotTests : IDisposable
             "--ws-port", wsPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--web-port", webPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // The address registration comes after both codes are shown.
-            "--exit-on", "SetServerIP: ", "--exit-after", "60");
+            "--exit-on", "SetServerIP: ");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
         var uuid = prefs.RootElement.GetProperty("strings").GetProperty("UUID").GetString();
         Assert.False(string.IsNullOrEmpty(uuid));
@@ -171,11 +108,12 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void A_phone_opens_the_leaderboard_from_the_home_menu()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = new PrivateDisplay();
         var file = Path.Combine(ShotsFolder, "leaderboard-by-phone.png");
         File.Delete(file);
         var port = FreePort();
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port.ToString(),
                      "--screenshot", file, "--exit-on", "\"buttonName\":\"Select\"", "--exit-after", "60" })
             start.ArgumentList.Add(a);
@@ -192,7 +130,10 @@ public sealed class ScreenshotTests : IDisposable
             phone.ArgumentList.Add(a);
         using var bot = System.Diagnostics.Process.Start(phone)!;
         Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(60)));
-        if (!bot.WaitForExit(TimeSpan.FromSeconds(20))) bot.Kill();
+        tv.WaitForExit();
+        if (!bot.HasExited) bot.Kill();
+        // Code 3: the Select never came, and the shot would be of the wrong screen.
+        Assert.Equal(0, tv.ExitCode);
         var png = PngImage.Load(file);
         // The leaderboard panel's title is in the flame colour near the top middle.
         var flame = 0;

@@ -3,23 +3,20 @@ using System.Diagnostics;
 namespace Couchfire.Tests;
 
 /// <summary>The window in its modes: the screenshot is the frame shown, and a minimised window never freezes the game.</summary>
-// Windows share one display, and keys and clicks go to whichever window is on top: one at a time.
-[Collection("window")]
 public sealed class WindowModeTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-mode-").FullName;
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private PngImage Shot(string name, params string[] mode)
+    private PngImage Shot(PrivateDisplay display, string name, params string[] mode)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
         var file = Path.Combine(ScreenshotTests.ShotsFolder, name + ".png");
         File.Delete(file);
-        // Long enough for the art, painted off the frame loop, to be there on a busy machine.
-        var args = new List<string> { "--data-dir", dir, "--backend", "off", "--screenshot", file, "--exit-after", "3" };
+        // Once the screen is drawn with its art, painted off the frame loop.
+        var args = new List<string> { "--data-dir", dir, "--backend", "off", "--screenshot", file, "--exit-when-ready", "--exit-after", "60" };
         args.AddRange(mode);
-        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, args.ToArray());
         Assert.True(code == 0 && File.Exists(file), $"exit {code}\n{stdout}\n{stderr}");
         return PngImage.Load(file);
     }
@@ -48,23 +45,21 @@ public sealed class WindowModeTests : IDisposable
         return cells;
     }
 
-    private static (int width, int height) ScreenSize()
+    private static (int width, int height) ScreenSize(PrivateDisplay display)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add("getdisplaygeometry");
-        using var p = Process.Start(start)!;
-        var parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
-        p.WaitForExit();
+        var parts = display.Run("xdotool", "getdisplaygeometry").Split(' ');
         return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
 
     [Fact]
     public void The_screenshot_is_the_whole_frame_in_full_screen_and_at_two_window_sizes()
     {
-        var full = Shot("mode-fullscreen", "--fullscreen");
-        var large = Shot("mode-window-1280", "--window", "1280x720");
-        var small = Shot("mode-window-960", "--window", "960x540");
-        Assert.Equal(ScreenSize(), (full.Width, full.Height));
+        // One display of this test's own: nothing else on it, and its size known.
+        using var display = new PrivateDisplay();
+        var full = Shot(display, "mode-fullscreen", "--fullscreen");
+        var large = Shot(display, "mode-window-1280", "--window", "1280x720");
+        var small = Shot(display, "mode-window-960", "--window", "960x540");
+        Assert.Equal(ScreenSize(display), (full.Width, full.Height));
         Assert.Equal((1280, 720), (large.Width, large.Height));
         Assert.Equal((960, 540), (small.Width, small.Height));
         // The same picture at each size: a corner crop or a shifted frame differs by far more.
@@ -100,10 +95,12 @@ public sealed class WindowModeTests : IDisposable
         var errors = tv.StandardError.ReadToEndAsync();
         try
         {
+            // Shown is enough: the window library listens for its state from the window's creation on,
+            // so a minimise before the first frame is seen in that frame.
             var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Couchfire$").Split('\n')[0];
-            Thread.Sleep(1000);
             display.Run("xdotool", "windowminimize", window);
             Assert.True(tv.WaitForExit(20_000), "the game froze while minimised");
+            tv.WaitForExit();
             Assert.Equal(0, tv.ExitCode);
             var log = await output;
             Assert.Contains("Focus: False", log);

@@ -174,10 +174,14 @@ public sealed class PageLayoutTests : IClassFixture<Chromium>
         await page.Mouse.DownAsync();
         var press = await tv.Next(before);
         Assert.Equal(("BoostUp", true, "GameScene"), (press.buttonName, press.isPointerUP, press.screenName));
-        await Task.Delay(200);
-        Assert.Equal(before + 1, tv.Records.Count);
+        // While it is held, another finger taps fire: whatever the page sent for the hold before the
+        // tap is in front of it on the one socket. The tap is all that came after the press.
+        await page.Locator(".fire").DispatchEventAsync("pointerdown", new { pointerId = 5, isPrimary = false, pointerType = "touch" });
+        var marker = await tv.Next(before + 1);
+        Assert.Equal(("Shoot", false), (marker.buttonName, marker.isPointerUP));
+        Assert.Equal(before + 2, tv.Records.Count);
         await page.Mouse.UpAsync();
-        var release = await tv.Next(before + 1);
+        var release = await tv.Next(before + 2);
         Assert.Equal(("BoostUp", false), (release.buttonName, release.isPointerUP));
 
         // Two fingers: down held while fire is tapped; lifting down releases only down.
@@ -210,8 +214,15 @@ public sealed class PageLayoutTests : IClassFixture<Chromium>
         await Assertions.Expect(page.Locator("#notice")).ToBeVisibleAsync();
         // The TV stops its endpoint with the pairing: the page keeps saying so while it waits.
         var port = tv.Endpoint.ListeningPort;
+        // The page's next try finds no endpoint; once that try has failed, the message is still the same.
+        var retry = page.WaitForWebSocketAsync(new() { Timeout = 30_000 });
         tv.Endpoint.Stop();
-        await Task.Delay(1500);
+        var attempt = await retry;
+        var failed = new TaskCompletionSource();
+        attempt.Close += (_, _) => failed.TrySetResult();
+        attempt.SocketError += (_, _) => failed.TrySetResult();
+        if (attempt.IsClosed) failed.TrySetResult();
+        await failed.Task.WaitAsync(TimeSpan.FromSeconds(30));
         await Assertions.Expect(page.Locator("#notice-title")).ToHaveTextAsync("The TV ended the pairing");
         await Chromium.Shot(page, "web-pairing-ended");
 

@@ -75,7 +75,12 @@ var table = new SceneTable().Add("Showcase", () =>
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = exitAfter, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = 90, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });
+// --exit-after counts frames, at 60 a second: a busy machine draws them more slowly, but the
+// same number of them, so what settles over frames (the steady layers) has settled at the shot.
+var frames = 0;
+var lastFrame = Math.Max(1, (int)Math.Round(exitAfter * 60));
+host.ExitWhen = () => ++frames >= lastFrame;
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");

@@ -144,6 +144,8 @@ public sealed class WheelController : Component
         var target = controlResultReward ? GetRewardIndex() : Range(0, sectorsAngles.Length);
         finalAngle = sectorsAngles[target] - 360f * fullTurns;
         isStarted = true;
+        // Scripts and tests wait for the spin's start by this line.
+        Debug.Log("Wheel spinning");
         StartCoroutine(Turning());
     }
 
