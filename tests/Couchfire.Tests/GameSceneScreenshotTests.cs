@@ -31,8 +31,8 @@ public sealed class GameSceneScreenshotTests : IDisposable
     {
         var wav = Path.Combine(dir, "window.wav");
         var png = ScreenshotTests.ShootIn(dir, $"game-map{map}", "--scene", "GameScene", "--backend", "off", "--map", map.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            // A second of the run played once its screen is drawn: the craft flies, the sound is written.
-            "--autopilot", "--seed", seed, "--exit-delay", "1", "--audio-out", wav);
+            // Three seconds of the run played once its screen is drawn: the craft flies and fires at the first enemies.
+            "--autopilot", "--seed", seed, "--exit-delay", "3", "--audio-out", wav);
         // The sky between the HUD and the ground: night city violet, ice field blue, red desert red.
         var (r, g, b) = Mean(png, 100, 160, 1180, 380);
         switch (map)

@@ -186,14 +186,16 @@ public sealed class PairingScreenshotTests : IDisposable
     [Fact]
     public void A_broken_backend_file_is_kept_aside_and_the_panel_says_the_pairing_data_was_reset()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = new PrivateDisplay();
         var db = Path.Combine(dir, "backend.db");
         File.WriteAllText(db, "this is not a database");
         var file = Path.Combine(ScreenshotTests.ShotsFolder, "pairing-backend-reset.png");
         File.Delete(file);
         var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--open-pairing",
-            "--listen", "127.0.0.1", "--port", port, "--screenshot", file, "--exit-after", "4");
+        // Until the TV's address is registered in the new database.
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+            new[] { "--data-dir", dir, "--open-pairing", "--listen", "127.0.0.1", "--port", port, "--screenshot", file,
+                "--exit-on", "setServerIP Response: ", "--exit-after", "60" }.Concat(Ports()).ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         var aside = Assert.Single(Directory.GetFiles(dir, "backend.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Equal("this is not a database", File.ReadAllText(aside));
@@ -214,7 +216,7 @@ public sealed class PairingScreenshotTests : IDisposable
 
         // Next start: the file is sound, nothing set aside, the same secret.
         var (again, stdout2, stderr2) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--headless", "--open-pairing",
-            "--listen", "127.0.0.1", "--port", port, "--exit-after", "4");
+            "--listen", "127.0.0.1", "--port", port, "--exit-on", "setServerIP Response: ", "--exit-after", "60");
         Assert.True(again == 0, $"exit {again}\n{stdout2}\n{stderr2}");
         Assert.DoesNotContain("could not be read", stdout2);
         Assert.Contains("setServerIP Response: {\"status\":\"ok\",\"message\":\"address registered\"}", stdout2);
