@@ -7,6 +7,22 @@ public sealed class RuntimeDrawingScreenshotTests
 {
     private static PngImage Shoot(string name, float offset, double exitAfter, params string[] extra) => Shoot(name, offset, exitAfter, out _, extra);
 
+    /// <summary>A showcase run and what it printed.</summary>
+    private static Func<(PngImage png, string output)> Run(string name, float offset, double exitAfter, params string[] extra) =>
+        () => (Shoot(name, offset, exitAfter, out var output, extra), output);
+
+    /// <summary>
+    /// Runs the showcases side by side, each on its own display: they share nothing, and each ends
+    /// after its own count of frames however slowly the busy machine draws them.
+    /// </summary>
+    private static (PngImage png, string output)[] Together(params Func<(PngImage png, string output)>[] runs)
+    {
+        var started = runs.Select(r => Task.Run(r)).ToArray();
+        // All of them end before the first failure is told, so none outlives the test.
+        Task.WhenAll(started).ContinueWith(_ => { }).Wait();
+        return started.Select(t => t.GetAwaiter().GetResult()).ToArray();
+    }
+
     private static PngImage Shoot(string name, float offset, double exitAfter, out string output, params string[] extra)
     {
         // A display of its own: the showcase's first connection is never turned away by a display
@@ -44,8 +60,8 @@ public sealed class RuntimeDrawingScreenshotTests
     [Fact]
     public void A_repeating_backdrop_scrolls_by_its_offset_without_a_seam_and_the_rest_draws_the_same_each_frame()
     {
-        var a = Shoot("runtime-scroll-offset-0", 0f, 1.0);
-        var b = Shoot("runtime-scroll-offset-0.25", 0.25f, 1.6);
+        var shots = Together(Run("runtime-scroll-offset-0", 0f, 1.0), Run("runtime-scroll-offset-0.25", 0.25f, 1.6));
+        var (a, b) = (shots[0].png, shots[1].png);
         var repeat = a.Width / 3.0;
 
         // Offset 0: a white band at the start of each of the three repeats; 0.25 moves them a quarter repeat left.
@@ -117,8 +133,8 @@ public sealed class RuntimeDrawingScreenshotTests
     [Fact]
     public void Steady_widgets_drawn_from_composited_pictures_look_as_when_drawn_one_by_one()
     {
-        var layered = Shoot("runtime-widgets-layered", 0f, 1.2, out var stats, "--widgets", "on");
-        var direct = Shoot("runtime-widgets-direct", 0f, 1.2, out _, "--widgets", "on", "--layers", "off");
+        var shots = Together(Run("runtime-widgets-layered", 0f, 1.2, "--widgets", "on"), Run("runtime-widgets-direct", 0f, 1.2, "--widgets", "on", "--layers", "off"));
+        var ((layered, stats), (direct, _)) = (shots[0], shots[1]);
         // The steady widgets under the counter came from the base picture, those over it from overlays.
         var m = System.Text.RegularExpressions.Regex.Match(stats, @"layers: base (\d+) overlays (\d+)");
         Assert.True(m.Success, stats);
@@ -135,10 +151,15 @@ public sealed class RuntimeDrawingScreenshotTests
     {
         // At 1280x720 the scroll falls on a whole pixel, so the two ways sample the same points;
         // letterboxed at 1000x700 the copy's rows round to whole pixels.
-        foreach (var (size, mostWithin) in new[] { ("1280x720", 1.0), ("1000x700", 0.98) })
+        var sizes = new[] { ("1280x720", 1.0), ("1000x700", 0.98) };
+        var shots = Together(sizes.SelectMany(z => new[]
         {
-            var copied = Shoot($"runtime-copies-{size}", 0.25f, 1.2, out var stats, "--scroll", "on", "--size", size);
-            var scaled = Shoot($"runtime-copies-off-{size}", 0.25f, 1.2, out _, "--scroll", "on", "--size", size, "--copies", "off");
+            Run($"runtime-copies-{z.Item1}", 0.25f, 1.2, "--scroll", "on", "--size", z.Item1),
+            Run($"runtime-copies-off-{z.Item1}", 0.25f, 1.2, "--scroll", "on", "--size", z.Item1, "--copies", "off"),
+        }).ToArray());
+        foreach (var (i, (size, mostWithin)) in sizes.Index())
+        {
+            var ((copied, stats), (scaled, _)) = (shots[2 * i], shots[2 * i + 1]);
             Assert.Contains("backdrop: copied, copies made 1", stats);
             AssertMostlySame(copied, scaled, mostWithin, size);
         }
@@ -151,8 +172,12 @@ public sealed class RuntimeDrawingScreenshotTests
     {
         // The band's rows turn in hue and its foot is off the pixel grid: a row laid over the copy a
         // pixel off, or the band laid in twice, shows against the shade drawn over the scaled sky.
-        var laid = Shoot($"runtime-shade-{size}", 0f, 1.0, out var laidStats, "--scroll", "on", "--shade", "on", "--size", size);
-        var drawn = Shoot($"runtime-shade-off-{size}", 0f, 1.0, out var drawnStats, "--scroll", "on", "--shade", "on", "--size", size, "--copies", "off");
+        var shots = Together(
+            Run($"runtime-shade-{size}", 0f, 1.0, "--scroll", "on", "--shade", "on", "--size", size),
+            Run($"runtime-shade-off-{size}", 0f, 1.0, "--scroll", "on", "--shade", "on", "--size", size, "--copies", "off"),
+            Run($"runtime-shade-crossed-{size}", 0f, 1.0, "--scroll", "on", "--shade", "crossed", "--size", size),
+            Run($"runtime-shade-crossed-off-{size}", 0f, 1.0, "--scroll", "on", "--shade", "crossed", "--size", size, "--copies", "off"));
+        var ((laid, laidStats), (drawn, drawnStats)) = (shots[0], shots[1]);
         Assert.Contains("shade: in the backdrop, shaded copies made 1", laidStats);
         Assert.Contains("shade: drawn", drawnStats);
         // Letterboxed, the copy's rows round to whole pixels (as for the sky alone).
@@ -163,8 +188,7 @@ public sealed class RuntimeDrawingScreenshotTests
         Assert.True(inBand.r + inBand.g + inBand.b < below.r + below.g + below.b, $"the band darkens the sky: {inBand} in it, {below} below it");
 
         // A sprite of the world under the band: the band is drawn over it, so not laid into the sky.
-        var crossed = Shoot($"runtime-shade-crossed-{size}", 0f, 1.0, out var crossedStats, "--scroll", "on", "--shade", "crossed", "--size", size);
-        var crossedDrawn = Shoot($"runtime-shade-crossed-off-{size}", 0f, 1.0, "--scroll", "on", "--shade", "crossed", "--size", size, "--copies", "off");
+        var ((crossed, crossedStats), (crossedDrawn, _)) = (shots[2], shots[3]);
         Assert.Contains("shade: drawn", crossedStats);
         Assert.Contains("backdrop: copied", crossedStats);
         AssertMostlySame(crossed, crossedDrawn, size == "1280x720" ? 1.0 : 0.98, "shade over a sprite");
@@ -177,9 +201,11 @@ public sealed class RuntimeDrawingScreenshotTests
     {
         // The shade is laid into the moving sky's copy; once the sky stops, the still screen goes into
         // one composited picture, which must hold the shade too (it came out without it).
-        var still = Shoot($"runtime-shade-still-{size}", 0f, 1.2, out var stats, "--scroll", "on", "--shade", "on", "--still", "on", "--size", size);
-        var direct = Shoot($"runtime-shade-still-direct-{size}", 0f, 1.2, "--scroll", "on", "--shade", "on", "--still", "on", "--size", size,
-            "--layers", "off", "--copies", "off", "--partial", "off", "--pieces", "off");
+        var shots = Together(
+            Run($"runtime-shade-still-{size}", 0f, 1.2, "--scroll", "on", "--shade", "on", "--still", "on", "--size", size),
+            Run($"runtime-shade-still-direct-{size}", 0f, 1.2, "--scroll", "on", "--shade", "on", "--still", "on", "--size", size,
+                "--layers", "off", "--copies", "off", "--partial", "off", "--pieces", "off"));
+        var ((still, stats), (direct, _)) = (shots[0], shots[1]);
         Assert.Matches(@"layers: base [1-9]", stats);
         AssertSame(still, direct, "a still shaded sky", tolerance: 3);
     }
@@ -208,24 +234,28 @@ public sealed class RuntimeDrawingScreenshotTests
     {
         // Soft-edged frames over bands, at scales and places off the pixel grid: a seam drawn twice
         // or missed shows against the bands, and so does a middle cut too close to the painted edge.
-        var rings = Shoot($"runtime-rings-{size}", 0f, 1.0, out var ringStats, "--rings", "on", "--layers", "off", "--size", size);
-        var ringsWhole = Shoot($"runtime-rings-whole-{size}", 0f, 1.0, out var ringsWholeStats, "--rings", "on", "--layers", "off", "--size", size, "--pieces", "off");
+        var shots = Together(
+            Run($"runtime-rings-{size}", 0f, 1.0, "--rings", "on", "--layers", "off", "--size", size),
+            Run($"runtime-rings-whole-{size}", 0f, 1.0, "--rings", "on", "--layers", "off", "--size", size, "--pieces", "off"),
+            Run($"runtime-ground-{size}", 0f, 1.0, "--ground", "on", "--layers", "off", "--size", size),
+            Run($"runtime-ground-base-{size}", 0f, 1.0, "--ground", "on", "--size", size),
+            Run($"runtime-ground-whole-{size}", 0f, 1.0, "--ground", "on", "--layers", "off", "--size", size, "--pieces", "off"),
+            Run($"runtime-ground-scaled-whole-{size}", 0f, 1.0, "--ground", "on", "--layers", "off", "--size", size, "--pieces", "off", "--copies", "off"));
+        var ((rings, ringStats), (ringsWhole, ringsWholeStats)) = (shots[0], shots[1]);
         Assert.True(Count(ringStats, @"drawn in pieces (\d+)") >= 4, ringStats);
         Assert.Contains("drawn in pieces 0", ringsWholeStats);
         AssertSame(rings, ringsWhole, "rings");
 
         // Scenery tiles edge to edge: a skyline left out block by block and where the ground covers it,
         // the sky copied in around the covered rows; also composited once into a still base.
-        var ground = Shoot($"runtime-ground-{size}", 0f, 1.0, out var groundStats, "--ground", "on", "--layers", "off", "--size", size);
-        var composited = Shoot($"runtime-ground-base-{size}", 0f, 1.0, out var baseStats, "--ground", "on", "--size", size);
-        var groundWhole = Shoot($"runtime-ground-whole-{size}", 0f, 1.0, out var groundWholeStats, "--ground", "on", "--layers", "off", "--size", size, "--pieces", "off");
+        var ((ground, groundStats), (composited, baseStats), (groundWhole, groundWholeStats)) = (shots[2], shots[3], shots[4]);
         Assert.Matches(@"ground covers rows 8\d\d\.\d-10\d\d\.\d", groundStats);
         Assert.True(Count(groundStats, @"drawn in pieces (\d+)") >= 4, groundStats);
         Assert.Contains("ground covers nothing", groundWholeStats);
         Assert.Matches(@"layers: base [1-9]", baseStats);
         AssertSame(ground, groundWhole, "ground");
         // The base holds the sky drawn scaled, not copied in: its reference draws it so too.
-        var scaledWhole = Shoot($"runtime-ground-scaled-whole-{size}", 0f, 1.0, "--ground", "on", "--layers", "off", "--size", size, "--pieces", "off", "--copies", "off");
+        var scaledWhole = shots[5].png;
         AssertSame(composited, scaledWhole, "ground in a base");
     }
 
@@ -255,10 +285,15 @@ public sealed class RuntimeDrawingScreenshotTests
     {
         // A widget sliding along the bottom; then, each on its own, a world bar turning about one end
         // and an effect's dots flying off and dying.
-        foreach (var mover in new[] { "--slider", "--sweeper", "--sparks" })
+        var movers = new[] { "--slider", "--sweeper", "--sparks" };
+        var shots = Together(movers.SelectMany(m => new[]
         {
-            var partial = Shoot("runtime-partial" + mover, 0f, 1.2, out var stats, "--widgets", "on", mover, "on");
-            var whole = Shoot("runtime-partial-off" + mover, 0f, 1.2, out var wholeStats, "--widgets", "on", mover, "on", "--partial", "off");
+            Run("runtime-partial" + m, 0f, 1.2, "--widgets", "on", m, "on"),
+            Run("runtime-partial-off" + m, 0f, 1.2, "--widgets", "on", m, "on", "--partial", "off"),
+        }).ToArray());
+        foreach (var (i, mover) in movers.Index())
+        {
+            var ((partial, stats), (whole, wholeStats)) = (shots[2 * i], shots[2 * i + 1]);
             var frames = System.Text.RegularExpressions.Regex.Match(stats, @"partial frames (\d+)");
             Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) >= 20, stats);
             Assert.Contains("partial frames 0", wholeStats);
