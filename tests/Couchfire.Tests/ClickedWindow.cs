@@ -102,14 +102,7 @@ public static class ClickedWindow
     public static string[] On(string line, double delay = 0) =>
         delay > 0 ? new[] { "--exit-on", line, "--exit-delay", delay.ToString(System.Globalization.CultureInfo.InvariantCulture) } : new[] { "--exit-on", line };
 
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     /// <summary>Counts pixels of a colour family in a box of the 1280x720 shot.</summary>
     public static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)

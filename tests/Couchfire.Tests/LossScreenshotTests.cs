@@ -13,26 +13,22 @@ public sealed class LossScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     [Fact]
     public void The_landing_page_says_the_run_was_kept_after_a_phone_left_mid_game()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = new PrivateDisplay();
         var file = Path.Combine(ScreenshotTests.ShotsFolder, "landing-phone-left.png");
         File.Delete(file);
         var log = new System.Text.StringBuilder();
         var listening = new ManualResetEventSlim();
-        var port = "";
+        // Ports below the range client sockets are given: none is taken between the pick and the bind.
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         Process StartTv()
         {
-            port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.Environment["DISPLAY"] = display.Name;
             foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--backend", "off", "--open-pairing", "--listen", "127.0.0.1", "--port", port,
                          "--ws-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--web-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
                          "--autopilot", "--screenshot", file, "--exit-on", "Landing page: ", "--exit-after", "120" })
@@ -52,23 +48,10 @@ public sealed class LossScreenshotTests : IDisposable
             p.BeginErrorReadLine();
             return p;
         }
-        var tv = StartTv();
-        // A port taken between the pick and the bind (a busy machine): once more on fresh ports.
+        using var tv = StartTv();
         var waited = Stopwatch.StartNew();
-        while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90))
-        {
-            lock (log)
-                if (log.ToString().Contains("OnTCPSError", StringComparison.Ordinal)) break;
-        }
-        if (!listening.IsSet)
-        {
-            lock (log) log.AppendLine("-- the first TV did not listen; starting another");
-            if (!tv.HasExited) tv.Kill(true);
-            tv.Dispose();
-            tv = StartTv();
-        }
-        using var _ = tv;
-        Assert.True(listening.Wait(TimeSpan.FromSeconds(90)), "the TV did not listen\n" + log);
+        while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90)) { }
+        lock (log) Assert.True(listening.IsSet, $"the TV did not listen (exited: {tv.HasExited})\n" + log);
         // Home: Start; the map: Select; the store: Select; the tutorial; a few seconds of play; then the phone goes.
         var phone = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port,
@@ -78,13 +61,16 @@ public sealed class LossScreenshotTests : IDisposable
         try
         {
             Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(120)), "the TV did not end\n" + log);
+            tv.WaitForExit();
         }
         finally
         {
             if (!bot.HasExited) bot.Kill();
             if (!tv.HasExited) tv.Kill(true);
         }
-        var text = log.ToString();
+        string text;
+        lock (log) text = log.ToString();
+        Assert.True(tv.ExitCode == 0, $"exit {tv.ExitCode}\n{text}");
         Assert.True(File.Exists(file), "no screenshot\n" + text);
         Assert.Matches(@"Landing page: Player 1's phone left during the game\. Score [0-9]+ kept", text);
         Assert.True(text.IndexOf("Run kept: score", StringComparison.Ordinal) < text.IndexOf("Screenshot saved", StringComparison.Ordinal), text);

@@ -9,12 +9,7 @@ public sealed class MenuScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     /// <summary>
     /// Pairs a bot phone, plays <paramref name="script"/> on the home menu and shoots the window once

@@ -13,12 +13,7 @@ public sealed class PairingScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     private static Process Start(string dll, IEnumerable<string> args, Action<string>? onLine = null, string? display = null)
     {

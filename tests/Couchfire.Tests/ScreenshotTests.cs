@@ -146,12 +146,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(flame > 800, $"no leaderboard title ({flame} pixels)");
     }
 
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     [Fact]
     public void The_window_letterboxes_a_tall_size_to_sixteen_by_nine()

@@ -29,12 +29,11 @@ public sealed class StopSignalTests
     [MemberData(nameof(Cases))]
     public void A_stop_signal_ends_the_tv_within_two_seconds_with_code_0_and_the_preferences_on_disk(bool headless, int signal)
     {
-        if (!headless)
-            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = headless ? null : new PrivateDisplay();
         var dir = Directory.CreateTempSubdirectory("couchfire-signal-").FullName;
         try
         {
-            using var game = Running(dir, headless);
+            using var game = Running(dir, headless, display?.Name);
             Assert.True(game.WaitFor("base_url: ", TimeSpan.FromSeconds(60)), "the backend chain never ran:\n" + game.Output);
             var sent = Stopwatch.StartNew();
             Assert.Equal(0, SendSignal(game.Process.Id, signal));
@@ -100,7 +99,7 @@ public sealed class StopSignalTests
         }
     }
 
-    private static RunningGame Running(string dir, bool headless)
+    private static RunningGame Running(string dir, bool headless, string? display = null)
     {
         // A shell that starts a job in the background ignores SIGINT for it; `env` puts the default back.
         var start = new ProcessStartInfo(File.Exists("/usr/bin/env") ? "/usr/bin/env" : "dotnet")
@@ -109,6 +108,7 @@ public sealed class StopSignalTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display is not null) start.Environment["DISPLAY"] = display;
         if (start.FileName == "/usr/bin/env")
         {
             start.ArgumentList.Add("--default-signal=INT,TERM");
@@ -121,12 +121,7 @@ public sealed class StopSignalTests
         return new RunningGame(Process.Start(start)!);
     }
 
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     private sealed class RunningGame : IDisposable
     {
