@@ -19,6 +19,21 @@ for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--reps") reps = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--seconds") seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--flood")
+    {
+        var n = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        var ws = args[++i] == "ws";
+        {
+            var f = ProbeFlood.Run(n, ws, 4);
+            Console.WriteLine($"{n,2} {(ws ? "ws " : "tcp")} flooders: healthy PONG p50 {f.p50:F1} p99 {f.p99:F1} max {f.max:F1} ms; frame mean {f.frameMean:F2} max {f.frameMax:F1} ms; {f.flooded / 4} probes/s sent");
+        }
+        return;
+    }
+    else if (args[i] == "--join")
+    {
+        JoinStall.Run(1);
+        return;
+    }
 }
 const int Phones = 100;
 const int RecordsPerSecond = 30;

@@ -1,31 +1,43 @@
 namespace Couchfire.Transport;
 
 /// <summary>
-/// Events queued by socket threads in arrival order, drained in one go by the main loop. Messages
+/// Events queued by socket threads in arrival order, drained by the main loop once a frame. Messages
 /// are counted per connection and in total; a reader over its share waits for the next drain, so a
-/// flooding phone is held back by TCP instead of growing the TV's memory.
+/// flooding phone is held back by TCP instead of growing the TV's memory. A drain hands out at most
+/// <see cref="MaxPerDrain"/> messages of one connection: the rest of that connection's events wait,
+/// in their order, for the next frame, so no phone's traffic can make another phone's frame long.
 /// </summary>
-internal sealed class EventQueue
+internal sealed class EventQueue<TEvent> where TEvent : struct, IQueuedEvent
 {
     /// <summary>What one queued message counts beyond its bytes, for the record around it.</summary>
     public const int EventOverhead = 64;
 
+    /// <summary>Messages of one connection handed out per drain: far more than a phone sends in a frame.</summary>
+    public const int DefaultMaxPerDrain = 16;
+
     private readonly object gate = new();
-    private List<TransportEvent> queue = new();
-    private List<TransportEvent> spare = new();
+    private readonly List<TEvent> queue = new();
+    // The batch handed out, kept apart from the list that keeps queuing; reused by the next drain.
+    private readonly List<TEvent> spare = new();
     private TaskCompletionSource drained = NewSignal();
     private int generation;
+    private int drainNumber;
     private long total;
     private bool waiting;
 
-    public EventQueue(int maxPerConnection = 64 * 1024, int maxTotal = 1024 * 1024)
+    public EventQueue(int maxPerConnection = 64 * 1024, int maxTotal = 1024 * 1024, int maxPerDrain = DefaultMaxPerDrain)
     {
         MaxPerConnection = maxPerConnection;
         MaxTotal = maxTotal;
+        MaxPerDrain = maxPerDrain;
     }
 
     public int MaxPerConnection { get; }
     public int MaxTotal { get; }
+    public int MaxPerDrain { get; }
+
+    /// <summary>Over the total bound, a connection holding less than this still reads: the quiet phones are not held back by the loud ones.</summary>
+    private int FairFloor => Math.Min(MaxPerConnection, 4 * 1024);
 
     public int Generation
     {
@@ -44,32 +56,33 @@ internal sealed class EventQueue
         }
     }
 
-    public void Add(in TransportEvent e, int gen)
+    public void Add(in TEvent e, int gen)
     {
         lock (gate)
         {
             // Events of a stopped run are dropped.
             if (gen != generation) return;
             queue.Add(e);
-            if (e.Kind == TransportEventKind.Message && e.Connection is { } c)
+            var bytes = e.MessageBytes;
+            if (bytes >= 0 && e.Account is { } a)
             {
-                var cost = Cost(e);
-                c.InboundQueued += cost;
+                var cost = bytes + EventOverhead;
+                a.Queued += cost;
                 total += cost;
             }
         }
     }
 
     /// <summary>
-    /// Whether this connection should stop reading until the main loop drains: its own messages, or
-    /// everyone's, passed their bound. The task completes at the next drain.
+    /// Whether this connection should stop reading until the main loop drains: its own messages passed
+    /// their bound, or everyone's did and it holds more than a quiet phone would. The task completes at the next drain.
     /// </summary>
-    public bool MustWait(TcpConnection c, out Task nextDrain)
+    public bool MustWait(InboundAccount a, out Task nextDrain)
     {
         lock (gate)
         {
             nextDrain = drained.Task;
-            var wait = c.InboundQueued > MaxPerConnection || total > MaxTotal;
+            var wait = a.Queued > MaxPerConnection || (total > MaxTotal && a.Queued > FairFloor);
             waiting |= wait;
             return wait;
         }
@@ -82,7 +95,7 @@ internal sealed class EventQueue
         int gen;
         lock (gate)
         {
-            Release(queue);
+            foreach (var e in queue) Release(e);
             queue.Clear();
             signal = drained;
             drained = NewSignal();
@@ -93,17 +106,44 @@ internal sealed class EventQueue
         return gen;
     }
 
-    /// <summary>Hands out all queued events; the returned list is valid until the next drain.</summary>
-    public List<TransportEvent> Drain()
+    /// <summary>Hands out the queued events within each connection's share; the returned list is valid until the next drain.</summary>
+    public List<TEvent> Drain()
     {
         TaskCompletionSource? signal = null;
-        List<TransportEvent> batch;
+        List<TEvent> batch;
         lock (gate)
         {
-            spare.Clear();
-            (queue, spare) = (spare, queue);
+            var stamp = ++drainNumber;
+            var pending = queue;
             batch = spare;
-            Release(batch);
+            batch.Clear();
+            var kept = 0;
+            for (var i = 0; i < pending.Count; i++)
+            {
+                var e = pending[i];
+                var a = e.Account;
+                if (a is not null)
+                {
+                    if (a.Drain != stamp)
+                    {
+                        a.Drain = stamp;
+                        a.Handed = 0;
+                        a.Deferred = false;
+                    }
+                    var bytes = e.MessageBytes;
+                    if (!a.Deferred && bytes >= 0 && a.Handed >= MaxPerDrain) a.Deferred = true;
+                    if (a.Deferred)
+                    {
+                        // Kept in place, in order, for the next drain.
+                        pending[kept++] = e;
+                        continue;
+                    }
+                    if (bytes >= 0) a.Handed++;
+                }
+                Release(e);
+                batch.Add(e);
+            }
+            pending.RemoveRange(kept, pending.Count - kept);
             if (waiting)
             {
                 // Only readers held back need waking; a quiet frame allocates nothing.
@@ -124,18 +164,14 @@ internal sealed class EventQueue
         }
     }
 
-    private void Release(List<TransportEvent> events)
+    private void Release(in TEvent e)
     {
-        foreach (var e in events)
-        {
-            if (e.Kind != TransportEventKind.Message || e.Connection is not { } c) continue;
-            var cost = Cost(e);
-            c.InboundQueued -= cost;
-            total -= cost;
-        }
+        var bytes = e.MessageBytes;
+        if (bytes < 0 || e.Account is not { } a) return;
+        var cost = bytes + EventOverhead;
+        a.Queued -= cost;
+        total -= cost;
     }
-
-    private static int Cost(in TransportEvent e) => (e.Data?.Length ?? 0) + EventOverhead;
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -9,7 +9,7 @@ namespace Couchfire.Transport;
 /// </summary>
 internal static class FrameReader
 {
-    public static async Task Run(TcpConnection c, EventQueue events, int maxPending, Action onBytes, Action<byte[]> onFrame,
+    public static async Task Run(TcpConnection c, EventQueue<TransportEvent> events, int maxPending, Action onBytes, Action<byte[]> onFrame,
         Action<TcpConnection> close, CancellationToken token = default)
     {
         var buffer = new byte[8192];
@@ -47,7 +47,7 @@ internal static class FrameReader
             }
             // Back-pressure: past its share of the main loop's queue, the connection is not read
             // until the next drain; the phone's own socket buffers fill and TCP slows it down.
-            while (!c.Closed && events.MustWait(c, out var drained))
+            while (!c.Closed && events.MustWait(c.Inbound, out var drained))
             {
                 try
                 {

@@ -19,7 +19,7 @@ public sealed class TcpClientTransport : IDisposable
     };
 
     private readonly TimeProvider clock;
-    private readonly EventQueue events;
+    private readonly EventQueue<TransportEvent> events;
     private readonly object gate = new();
     private TcpConnection? connection;
     private Socket? attempt;
@@ -34,11 +34,25 @@ public sealed class TcpClientTransport : IDisposable
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
-        events = new EventQueue(settings.MaxInboundBytes, settings.MaxInboundBytes);
+        events = new EventQueue<TransportEvent>(settings.MaxInboundBytes, settings.MaxInboundBytes);
     }
 
     public TcpClientSettings Settings { get; }
     public int Attempts { get; private set; }
+
+    /// <summary>Keep-alive periods a silent server has left; any bytes from it restore the full allowance.</summary>
+    public int KeepAliveAllowance
+    {
+        get
+        {
+            lock (gate) return allowance;
+        }
+    }
+
+    /// <summary>Attempts that ended without a connection (refused, failed, timed out or dropped); a refused one is reported only here.</summary>
+    public int FailedAttempts => Volatile.Read(ref failedAttempts);
+
+    private int failedAttempts;
     public bool IsConnected
     {
         get
@@ -183,23 +197,23 @@ public sealed class TcpClientTransport : IDisposable
             if (target is null)
             {
                 events.Add(new TransportEvent(TransportEventKind.Error, null, Code: (int)SocketError.HostNotFound, Message: $"connect: no address for '{Settings.Host}'"), gen);
+                Interlocked.Increment(ref failedAttempts);
                 return;
             }
             await socket.ConnectAsync(target, Settings.Port, token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
-            return;
-        }
-        catch (ObjectDisposedException)
-        {
+            Interlocked.Increment(ref failedAttempts);
             return;
         }
         catch (SocketException e)
         {
-            // The time-out starts the next attempt, whatever went wrong.
+            // The time-out starts the next attempt, whatever went wrong. Counted after its report, so
+            // whoever sees the count also sees the report.
             if (Array.IndexOf(Silent, e.SocketErrorCode) < 0)
                 events.Add(new TransportEvent(TransportEventKind.Error, null, Code: (int)e.SocketErrorCode, Message: $"connect to {Settings.Host}:{Settings.Port}: {e.Message}"), gen);
+            Interlocked.Increment(ref failedAttempts);
             return;
         }
 
@@ -209,6 +223,7 @@ public sealed class TcpClientTransport : IDisposable
             if (gen != generation || attempt != socket)
             {
                 socket.Dispose();
+                Interlocked.Increment(ref failedAttempts);
                 return;
             }
             timeout?.Dispose();

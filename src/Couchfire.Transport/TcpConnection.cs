@@ -56,11 +56,11 @@ public sealed class TcpConnection
     internal ITimer? KeepAlive { get; set; }
     internal int Generation { get; init; }
 
-    /// <summary>Bytes of this connection's messages queued for the main loop (kept by the event queue).</summary>
-    internal int InboundQueued;
+    /// <summary>This connection's messages queued for the main loop (kept by the event queue).</summary>
+    internal InboundAccount Inbound { get; } = new();
 
     /// <summary>Bytes (with a small charge per message) of this phone's messages waiting for the main loop.</summary>
-    public int QueuedInboundBytes => Volatile.Read(ref InboundQueued);
+    public int QueuedInboundBytes => Volatile.Read(ref Inbound.Queued);
 
     internal bool Active
     {

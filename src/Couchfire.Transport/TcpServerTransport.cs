@@ -15,14 +15,14 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
 {
     private static readonly byte[] LineFeed = { (byte)'\n' };
     private readonly TimeProvider clock;
-    private readonly EventQueue events;
+    private readonly EventQueue<TransportEvent> events;
     private readonly ServerCore<TcpConnection> core;
 
     public TcpServerTransport(TcpServerSettings settings, TimeProvider? clock = null)
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
-        events = new EventQueue(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
+        events = new EventQueue<TransportEvent>(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
         core = new ServerCore<TcpConnection>(this, c => c.RemoteAddress, this.clock);
     }
 

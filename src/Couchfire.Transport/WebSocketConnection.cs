@@ -53,6 +53,8 @@ public sealed class WebSocketConnection
     internal ITimer? HandshakeTimer { get; set; }
     internal ITimer? IdleTimer { get; set; }
     internal bool Active { get; set; } = true;
+    /// <summary>This connection's messages queued for the main loop (kept by the event queue).</summary>
+    internal InboundAccount Inbound { get; } = new();
     internal readonly object StateGate = new();
 
     private async ValueTask WriteAll(ReadOnlyMemory<byte> data, CancellationToken token)

@@ -13,7 +13,7 @@ namespace Couchfire.Transport;
 public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSocketConnection>
 {
     private readonly TimeProvider clock;
-    private readonly EventBuffer<WebSocketEvent> events = new();
+    private readonly EventQueue<WebSocketEvent> events;
     private readonly ServerCore<WebSocketConnection> core;
     private int port;
     private string path = "ws";
@@ -23,6 +23,7 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
+        events = new EventQueue<WebSocketEvent>(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
         core = new ServerCore<WebSocketConnection>(this, c => c.RemoteAddress, this.clock);
     }
 
@@ -249,8 +250,9 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
             if (headCount > end && !Decode(c, head.AsSpan(end, headCount - end), sink)) return;
             while (true)
             {
-                // Back-pressure: a main loop that has fallen behind is not buried further.
-                while (events.Count >= Settings.MaxQueuedEvents && c.IsOpen) await Task.Delay(1, token).ConfigureAwait(false);
+                // Back-pressure: past its share of the main loop's queue, the connection is not read
+                // until the next drain; the phone's own socket buffers fill and TCP slows it down.
+                while (c.IsOpen && events.MustWait(c.Inbound, out var drained)) await drained.WaitAsync(token).ConfigureAwait(false);
                 var n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
                 if (n == 0)
                 {

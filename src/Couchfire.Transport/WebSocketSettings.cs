@@ -23,8 +23,10 @@ public sealed class WebSocketSettings
     public int MaxHeadBytes { get; set; } = 8 * 1024;
     /// <summary>Bytes waiting to be written to one connection; a phone that lets more pile up is dropped.</summary>
     public int MaxSendBacklog { get; set; } = SendQueue.DefaultMaxBacklog;
-    /// <summary>Events waiting for the main loop; past this, reading pauses until it catches up.</summary>
-    public int MaxQueuedEvents { get; set; } = 65536;
+    /// <summary>Bytes of one phone's messages that may wait for the main loop before its reading pauses.</summary>
+    public int MaxInboundPerConnection { get; set; } = 64 * 1024;
+    /// <summary>The same over all phones together.</summary>
+    public int MaxInboundTotal { get; set; } = 1024 * 1024;
     public int Backlog { get; set; } = 10;
     public string ServerName { get; set; } = "Couchfire";
 }

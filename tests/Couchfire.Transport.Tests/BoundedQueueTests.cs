@@ -145,10 +145,10 @@ public sealed class BoundedQueueTests
             phone.Send(Bytes(batch.ToString()));
         });
 
-        // Nobody drains for a while: what is queued stays near the bound however fast the phone writes.
-        Thread.Sleep(300);
+        // Nobody drains: the reader stops once past the bound, whatever the phone still has to write.
         var chunk = 8192 + 8192 / 3 * 64;
-        Assert.InRange(server.QueuedInboundBytes, 1, 16 * 1024 + chunk);
+        Assert.True(SpinWait.SpinUntil(() => server.QueuedInboundBytes > 16 * 1024, 10000), "the phone's messages never reached the bound");
+        Assert.InRange(server.QueuedInboundBytes, 16 * 1024 + 1, 16 * 1024 + chunk);
 
         var got = new List<string>();
         var end = DateTime.UtcNow.AddSeconds(60);
@@ -157,7 +157,8 @@ public sealed class BoundedQueueTests
             foreach (var e in server.Drain())
                 if (e.Kind == TransportEventKind.Message) got.Add(e.Text());
             Assert.InRange(server.QueuedInboundBytes, 0, 16 * 1024 + chunk);
-            Thread.Sleep(1);
+            // The next frame comes once the reader has queued more (or has nothing left to read).
+            SpinWait.SpinUntil(() => server.QueuedEvents > 0 || writer.IsCompleted, 1000);
         }
         await writer.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(Enumerable.Range(0, Count).Select(i => "m" + i), got);

@@ -21,7 +21,7 @@ public sealed class ClientTransportTests
         var port = FreePort();
         using var client = new TcpClientTransport(new TcpClientSettings { Host = "127.0.0.1", Port = port }, clock);
         client.Connect();
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => client.FailedAttempts == 1, 5000), "the first attempt was not refused");
         Assert.Equal(1, client.Attempts);
         clock.Advance(TimeSpan.FromSeconds(4.9));
         Assert.Equal(1, client.Attempts);
@@ -29,7 +29,8 @@ public sealed class ClientTransportTests
         Assert.Equal(2, client.Attempts);
         clock.Advance(TimeSpan.FromSeconds(10));
         Assert.Equal(4, client.Attempts);
-        Thread.Sleep(50);
+        // Every attempt is over, each refused: none of them said a word.
+        Assert.True(SpinWait.SpinUntil(() => client.FailedAttempts == 4, 5000), $"{client.FailedAttempts} of 4 attempts ended");
         Assert.Empty(client.Drain());
 
         var listener = new TcpListener(IPAddress.Loopback, port);
@@ -70,8 +71,9 @@ public sealed class ClientTransportTests
             {
                 clock.Advance(TimeSpan.FromSeconds(15));
                 Assert.Equal("", ReadLine(server));
+                Assert.Equal(2, client.KeepAliveAllowance);
                 server.Send(new byte[] { (byte)'\n' });
-                SpinWait.SpinUntil(() => false, 20);
+                Assert.True(SpinWait.SpinUntil(() => client.KeepAliveAllowance == 3, 5000), "the answer did not restore the allowance");
             }
             Assert.True(client.IsConnected);
 
