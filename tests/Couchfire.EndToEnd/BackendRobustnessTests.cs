@@ -83,7 +83,9 @@ public sealed class BackendRobustnessTests : IDisposable
         Assert.True(tv.Pump(() => Api.getUserProfile_URL.Length > 0, 600));
         Api.getUserProfile_URL = silent.Url + "/api/getdetails.php";
 
-        const int Requests = 40_000;
+        // The TV takes at most 16 of one phone's records a frame: this flood is all taken in within
+        // about two seconds of game time, well before the first requests could time out and make room.
+        const int Requests = 2_000;
         var flood = new StringBuilder();
         for (var i = 0; i < Requests; i++) flood.Append("{\"screenName\":\"sendPlayerProfile\",\"buttonName\":\"u").Append(i % 1000).Append("\"}\n");
         phone.SendRaw(Encoding.UTF8.GetBytes(flood.ToString()));
