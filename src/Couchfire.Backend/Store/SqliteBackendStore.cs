@@ -99,7 +99,8 @@ public sealed class SqliteBackendStore : IBackendStore
 
     private T Read<T>(string sql, Func<SqliteDataReader, T> read, params (string name, object? value)[] args)
     {
-        using var c = Open();
+        // Readers in write-ahead-log mode do not wait for the writer; the pool keeps their connections open.
+        using var c = Open(writer: false);
         using var cmd = Command(c, sql, args);
         using var r = cmd.ExecuteReader();
         return read(r);
@@ -115,6 +116,8 @@ public sealed class SqliteBackendStore : IBackendStore
     private async Task WriteLoop()
     {
         SqliteConnection? c = null;
+        // Prepared once per statement text on the writer's connection.
+        var prepared = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
         var batch = new List<Write>(MaxBatch);
         while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
@@ -127,7 +130,16 @@ public sealed class SqliteBackendStore : IBackendStore
                 using var tx = c.BeginTransaction(deferred: false);
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    using var cmd = Command(c, batch[i].Sql, batch[i].Args);
+                    var w = batch[i];
+                    if (!prepared.TryGetValue(w.Sql, out var cmd))
+                    {
+                        cmd = Command(c, w.Sql, w.Args);
+                        prepared[w.Sql] = cmd;
+                    }
+                    else
+                    {
+                        foreach (var (name, value) in w.Args) cmd.Parameters[name].Value = value ?? DBNull.Value;
+                    }
                     cmd.Transaction = tx;
                     results[i] = cmd.ExecuteNonQuery();
                 }
@@ -137,12 +149,15 @@ public sealed class SqliteBackendStore : IBackendStore
             {
                 // The transaction rolled back: nothing of the batch is stored, and every caller hears so.
                 foreach (var w in batch) w.Done.TrySetException(e);
+                foreach (var cmd in prepared.Values) cmd.Dispose();
+                prepared.Clear();
                 c?.Dispose();
                 c = null;
                 continue;
             }
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
         }
+        foreach (var cmd in prepared.Values) cmd.Dispose();
         c?.Dispose();
     }
 
@@ -190,12 +205,13 @@ public sealed class SqliteBackendStore : IBackendStore
         return aside;
     }
 
-    private SqliteConnection Open()
+    private SqliteConnection Open(bool writer = true)
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        // Another process on the same file waits for its turn instead of failing.
-        Exec(c, "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL");
+        // Another process on the same file waits for its turn instead of failing; a commit in this mode
+        // is safe against a crash of the program (the log is synced at checkpoints).
+        if (writer) Exec(c, "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL");
         return c;
     }
 
