@@ -16,9 +16,17 @@ var runs = Arg("--runs", 3);
 var tvs = Arg("--tvs", 1000);
 var rounds = Arg("--rounds", 8);
 var cpusPerProcess = Arg("--cpus", 1);
+var seconds = Arg("--seconds", 4);
 var pg = ArgText("--pg");
 var root = FindRoot();
 string? cluster = null;
+// This process (the TVs and phones) and the PostgreSQL it starts keep off the backends' cores.
+if (OperatingSystem.IsLinux() && Environment.ProcessorCount > 3 * cpusPerProcess + 2)
+{
+    long mask = 0;
+    for (var c = 3 * cpusPerProcess; c < Math.Min(Environment.ProcessorCount, 63); c++) mask |= 1L << c;
+    Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+}
 if (pg is null)
 {
     var started = Sh(Path.Combine(root, "tests", "pgcluster.sh"), "start", "synchronous_commit=off", "shared_buffers=256MB");
@@ -27,13 +35,7 @@ if (pg is null)
     // As docs/backend.md suggests: statements prepared once per connection.
     pg += ";Max Auto Prepare=20";
 }
-// This process (the TVs and phones) keeps off the backends' cores.
-if (OperatingSystem.IsLinux() && Environment.ProcessorCount > 3 * cpusPerProcess + 2)
-{
-    long mask = 0;
-    for (var c = 3 * cpusPerProcess; c < Math.Min(Environment.ProcessorCount, 63); c++) mask |= 1L << c;
-    Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-}
+
 Console.WriteLine($"BackendLoad: {tvs} TVs + {tvs} phones at once, {rounds} rounds a run, {runs} runs; {Environment.ProcessorCount} cores; " +
     $"each backend process pinned to {cpusPerProcess} core(s) of its own, this process to the others; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 var results = new Dictionary<string, List<Figures>>();
@@ -79,10 +81,12 @@ async Task<(Figures, Figures)> Sqlite()
         var (app, url) = await BackendApp.StartAsync(new BackendOptions { DatabasePath = Path.Combine(dir, "backend.db"), Quiet = true, RegistrationsPerMinute = 0 });
         await using (app)
         {
-            var load = await Burst([url], tvs, rounds);
-            await CheckRows((IBackendStore)app.Services.GetService(typeof(IBackendStore))!, load.LastAddress);
+            var burst = await Burst([url], tvs, rounds);
+            var (perSecond, last) = await Sustained([url], tvs, seconds, registers: true);
+            await CheckRows((IBackendStore)app.Services.GetService(typeof(IBackendStore))!, last);
             var floor = await Floor([url], tvs, rounds);
-            return (load.Figures, floor);
+            var (floorPerSecond, _) = await Sustained([url], tvs, seconds, registers: false);
+            return (burst with { PerSecond = perSecond }, floor with { PerSecond = floorPerSecond });
         }
     }
     finally
@@ -105,10 +109,12 @@ async Task<(Figures, Figures)> Postgres(int processes)
     try
     {
         var urls = procs.Select(p => p.url).ToArray();
-        var load = await Burst(urls, tvs, rounds);
-        await using (var store = await PostgresBackendStore.OpenAsync(cs)) await CheckRows(store, load.LastAddress);
+        var burst = await Burst(urls, tvs, rounds);
+        var (perSecond, last) = await Sustained(urls, tvs, seconds, registers: true);
+        await using (var store = await PostgresBackendStore.OpenAsync(cs)) await CheckRows(store, last);
         var floor = await Floor(urls, tvs, rounds);
-        return (load.Figures, floor);
+        var (floorPerSecond, _) = await Sustained(urls, tvs, seconds, registers: false);
+        return (burst with { PerSecond = perSecond }, floor with { PerSecond = floorPerSecond });
     }
     finally
     {
@@ -154,14 +160,13 @@ static async Task CheckRows(IBackendStore store, Dictionary<string, string> last
     Console.WriteLine($"  rows: all {last.Count} devices hold the address they registered last");
 }
 
-// Round r: every TV registers address 10.r.x.y with its secret while every phone looks up a TV that
-// registered in the round before (the first round only registers).
-static async Task<(Figures Figures, Dictionary<string, string> LastAddress)> Burst(string[] urls, int tvs, int rounds)
+// Latency: in round r every TV registers address 10.r.x.y with its secret while every phone looks up a TV
+// that registered in the round before (the first round warms up and is not counted).
+static async Task<Figures> Burst(string[] urls, int tvs, int rounds)
 {
     using var client = Client(tvs * 2);
     var reg = new List<double>();
     var look = new List<double>();
-    var last = new Dictionary<string, string>();
     var total = 0;
     var clock = new Stopwatch();
     for (var r = 0; r <= rounds; r++)
@@ -173,7 +178,6 @@ static async Task<(Figures Figures, Dictionary<string, string> LastAddress)> Bur
         {
             var id = $"tv-{i:D5}";
             var ip = $"10.{round}.{i / 256}.{i % 256}";
-            last[id] = ip;
             var url = urls[i % urls.Length];
             tasks.Add(Timed(client, gate.Task, true, url + "/api/multipleserver_ip_insert.php",
                 $"{{\"user_id\":\"{id}\",\"server_ip\":\"{ip}\"}}", "secret-of-" + id + "-0123456789abcdef0123456789abcdef"));
@@ -189,7 +193,53 @@ static async Task<(Figures Figures, Dictionary<string, string> LastAddress)> Bur
         foreach (var (register, ms) in done) (register ? reg : look).Add(ms);
     }
     clock.Stop();
-    return (new Figures(P(reg, 50), P(reg, 99), P(look, 50), P(look, 99), total / clock.Elapsed.TotalSeconds), last);
+    return new Figures(P(reg, 50), P(reg, 99), P(look, 50), P(look, 99), total / clock.Elapsed.TotalSeconds);
+}
+
+// Throughput: the same 1000 TVs and 1000 phones, each sending its next request as soon as the last one
+// is answered, for a fixed time. Every TV registers a new address each time; the last one is what must be stored.
+// The floor sends discovery requests instead.
+static async Task<(double perSecond, Dictionary<string, string> last)> Sustained(string[] urls, int tvs, int seconds, bool registers)
+{
+    using var client = Client(tvs * 2);
+    var last = new string[tvs];
+    var count = 0L;
+    var clock = Stopwatch.StartNew();
+    var until = TimeSpan.FromSeconds(seconds);
+    async Task Tv(int i)
+    {
+        var id = $"tv-{i:D5}";
+        var url = urls[i % urls.Length];
+        for (var n = 0; clock.Elapsed < until; n++)
+        {
+            var ip = $"172.{n / 65536 % 256}.{n / 256 % 256}.{n % 256}";
+            if (registers)
+            {
+                await Timed(client, Task.CompletedTask, true, url + "/api/multipleserver_ip_insert.php",
+                    $"{{\"user_id\":\"{id}\",\"server_ip\":\"{ip}\"}}", "secret-of-" + id + "-0123456789abcdef0123456789abcdef").ConfigureAwait(false);
+                last[i] = ip;
+            }
+            else await Timed(client, Task.CompletedTask, true, url + "/tv.php", "{\"device_id\":\"dummy\",\"game_id\":\"couchfire\"}", null).ConfigureAwait(false);
+            Interlocked.Increment(ref count);
+        }
+    }
+    async Task Phone(int i)
+    {
+        var url = urls[(i + 1) % urls.Length];
+        while (clock.Elapsed < until)
+        {
+            if (registers) await Timed(client, Task.CompletedTask, false, url + "/api/lookup.php", $"{{\"device_id\":\"tv-{(i * 7) % tvs:D5}\"}}", null).ConfigureAwait(false);
+            else await Timed(client, Task.CompletedTask, false, url + "/tv.php", "{\"device_id\":\"dummy\",\"game_id\":\"couchfire\"}", null).ConfigureAwait(false);
+            Interlocked.Increment(ref count);
+        }
+    }
+    var all = Enumerable.Range(0, tvs).Select(i => Task.Run(() => Tv(i))).Concat(Enumerable.Range(0, tvs).Select(i => Task.Run(() => Phone(i)))).ToList();
+    await Task.WhenAll(all);
+    var elapsed = clock.Elapsed.TotalSeconds;
+    var map = new Dictionary<string, string>();
+    for (var i = 0; i < tvs; i++)
+        if (last[i] is { } ip) map[$"tv-{i:D5}"] = ip;
+    return (count / elapsed, map);
 }
 
 static async Task<Figures> Floor(string[] urls, int tvs, int rounds)

@@ -39,6 +39,16 @@ public static class BackendApp
     public static async Task<WebApplication> BuildAsync(string[] args, string defaultDatabase)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
+        // Defaults under every other source: the framework's own lines only when something is wrong,
+        // one line per request from ours. appsettings.json, the environment or the command line override them.
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            },
+        });
         var config = builder.Configuration;
         var options = new BackendOptions
         {
@@ -72,6 +82,9 @@ public static class BackendApp
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
         if (options.Quiet) builder.Logging.ClearProviders();
+        // The slim builder fixes the console's formatter in code; the configuration's choice (json, systemd) goes over it.
+        else if (builder.Configuration["Logging:Console:FormatterName"] is { Length: > 0 } formatter)
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.FormatterName = formatter);
         if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
         var store = await OpenStore(options).ConfigureAwait(false);
         // Owned by the container: disposed (writer finished, file let go) when the app is.
