@@ -32,6 +32,11 @@ public static class Children
             case "child-empty": return Empty(int.Parse(args[1]), int.Parse(args[2]));
             case "child-scene": return Scene(args[1], int.Parse(args[2]), int.Parse(args[3]));
             case "child-tv": return Tv(args[1], int.Parse(args[2]), double.Parse(args[3]));
+            case "child-empty-exec": return EmptyExec(int.Parse(args[1]), int.Parse(args[2]), double.Parse(args[3]));
+            case "child-listener": return Listener(int.Parse(args[1]));
+            case "child-flow": return Flow.Run(args[1], int.Parse(args[2]));
+            case "child-empty-long": return Flow.EmptyLong(double.Parse(args[1]));
+            case "child-play": return Flow.Play(args[1], double.Parse(args[2]));
             default: return 2;
         }
     }
@@ -94,6 +99,47 @@ public static class Children
         ArtCache.WaitAll(TimeSpan.FromSeconds(30));
         figures["8 sized pieces at once, wall ms"] = wall.Elapsed.TotalMilliseconds;
         Report(figures);
+        return 0;
+    }
+
+    // ---- floors timed from exec ----
+
+    /// <summary>
+    /// An empty window drawing a gradient from its first frame, for <paramref name="seconds"/>: the floor
+    /// of the first picture with content, and of the longest frame gap a window shows.
+    /// </summary>
+    private static int EmptyExec(int w, int h, double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(w, h, "empty");
+        Raylib.SetTargetFPS(60);
+        var start = Probe.Now;
+        var last = start;
+        var longest = 0.0;
+        while (Probe.Now - start < seconds && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(20, 40, 120, 255), new Raylib_cs.Color(230, 120, 40, 255));
+            Raylib.DrawRectangleGradientH(w / 4, h / 4, w / 2, h / 2, new Raylib_cs.Color(40, 200, 90, 255), new Raylib_cs.Color(200, 30, 160, 255));
+            Raylib.EndDrawing();
+            var now = Probe.Now;
+            // The first second is the window's own start-up.
+            if (now - start > 1.0) longest = Math.Max(longest, (now - last) * 1000);
+            last = now;
+        }
+        Raylib.CloseWindow();
+        Report(new() { ["longest frame gap ms"] = longest });
+        return 0;
+    }
+
+    /// <summary>A bare listener on the port, kept two seconds.</summary>
+    private static int Listener(int port)
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        l.Start();
+        Thread.Sleep(2000);
+        l.Stop();
         return 0;
     }
 

@@ -18,6 +18,7 @@ var reps = 3;
 var parts = new HashSet<string> { "art", "scenes", "ping" };
 var sizes = new List<(int w, int h)> { (1280, 720), (1920, 1080) };
 var counts = new List<int> { 1, 10, 100 };
+var minutes = 10.0;
 string[]? only = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -28,8 +29,9 @@ for (var i = 0; i < args.Length; i++)
         case "--scenes": only = args[++i].Split(','); break;
         case "--sizes": sizes = args[++i].Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList(); break;
         case "--phones": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
+        case "--minutes": minutes = double.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100]");
+            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side)");
             return 2;
     }
 }
@@ -38,6 +40,30 @@ using var display = VirtualDisplay.Ensure();
 var table = new Results();
 var scenes = only ?? Children.SceneNames();
 var started = Stopwatch.StartNew();
+
+string? game = null;
+X11Watch? x11 = null;
+var gameData = Directory.CreateTempSubdirectory("tvbench-exec-").FullName;
+if (parts.Contains("exec"))
+{
+    game = Exec.Game();
+    x11 = new X11Watch();
+    // Once, not counted: the files in the cache, the data folder made (as on any start but the first).
+    Exec.Game(game, gameData, headless: false, phoneAfter: 0, x11);
+}
+if (parts.Contains("memory"))
+{
+    // Side by side, so the floor and the game see the same machine: every run at once.
+    Console.Error.WriteLine($"-- memory: {reps} x (window, headless, empty window) for {minutes} minutes, at once");
+    var runs = new List<(string row, Task<Dictionary<string, double>> figures)>();
+    for (var rep = 1; rep <= reps; rep++)
+    {
+        runs.Add(("memory: empty window 1280x720", Task.Run(() => Child.Run("child-empty-long", minutes.ToString()))));
+        runs.Add(("memory: game in the window 1280x720", Task.Run(() => Child.Run("child-play", "window", minutes.ToString()))));
+        runs.Add(("memory: game headless", Task.Run(() => Child.Run("child-play", "headless", minutes.ToString()))));
+    }
+    foreach (var (row, figures) in runs) table.Add(row, figures.Result);
+}
 
 for (var rep = 1; rep <= reps; rep++)
 {
@@ -53,6 +79,22 @@ for (var rep = 1; rep <= reps; rep++)
                 table.Add($"{s} {w}x{h}", Child.Run("child-scene", s, w.ToString(), h.ToString()));
         }
     }
+    if (parts.Contains("exec"))
+    {
+        table.Add("from exec: empty window 1280x720", Exec.EmptyWindow(x11!));
+        table.Add("from exec: bare listener", Exec.BareListener());
+        table.Add("from exec: game in the window, phone at once", Exec.Game(game!, gameData, headless: false, phoneAfter: 0, x11));
+        table.Add("from exec: game in the window, phone 3 s later", Exec.Game(game!, gameData, headless: false, phoneAfter: 3, x11));
+        table.Add("from exec: game headless, phone at once", Exec.Game(game!, gameData, headless: true, phoneAfter: 0, null));
+        table.Add("from exec: game headless, phone 3 s later", Exec.Game(game!, gameData, headless: true, phoneAfter: 3, null));
+    }
+    if (parts.Contains("flow"))
+    {
+        table.Add("flow: empty window 1280x720, 20 s", Child.Run("child-empty-exec", "1280", "720", "20"));
+        foreach (var mode in new[] { "window", "headless" })
+            foreach (var after in new[] { 0.0, 3.0 })
+                table.Add($"flow: {mode}, phone {(after == 0 ? "at once" : "3 s later")}", Flow.Measure(mode, after));
+    }
     if (parts.Contains("ping"))
     {
         foreach (var n in counts)
@@ -64,6 +106,8 @@ for (var rep = 1; rep <= reps; rep++)
     }
 }
 
+x11?.Dispose();
+Directory.Delete(gameData, true);
 table.Print(Console.Out, reps);
 Console.Error.WriteLine($"-- done in {started.Elapsed.TotalSeconds:F0} s");
 return 0;
