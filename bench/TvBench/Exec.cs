@@ -90,6 +90,7 @@ public static class Exec
     /// <summary>The empty window, a child of this program, drawing a gradient from its first frame.</summary>
     public static Dictionary<string, double> EmptyWindow(X11Watch x)
     {
+        x.Drain();
         using var p = Launch(Environment.ProcessPath!, ["child-empty-exec", "1280", "720", "2"], out var t0, viaSelf: true);
         var (mapped, shown, content) = x.Watch(t0, TimeSpan.FromSeconds(20), () => !p.HasExited);
         End(p, TimeSpan.FromSeconds(20));
@@ -127,6 +128,7 @@ public static class Exec
     public static Dictionary<string, double> Game(string exe, string data, bool headless, double phoneAfter, X11Watch? x)
     {
         var port = FreePort();
+        x?.Drain();
         using var p = Launch(exe, GameArgs(data, port, headless, phoneAfter + 6), out var t0);
         var figures = new Dictionary<string, double>();
         var phone = Task.Run(() =>

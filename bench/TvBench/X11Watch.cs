@@ -45,7 +45,8 @@ public sealed unsafe class X11Watch : IDisposable
         Drain();
     }
 
-    private void Drain()
+    /// <summary>Forgets what the display reported so far: called just before the watched program starts.</summary>
+    public void Drain()
     {
         var ev = stackalloc byte[192];
         while (XPending(display) > 0) XNextEvent(display, ev);

@@ -74,6 +74,9 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
     public int UploadedAhead => textures.UploadedAhead;
 
+    /// <summary>When the window closed: the pictures it held, and how many of them had let go of their pixel buffers.</summary>
+    public (int uploaded, int released) PixelBuffersAtClose => textures.PixelBuffersAtClose;
+
     protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame) => textures.UploadAhead(wall, nextFrame);
 
     protected override bool Open()

@@ -28,12 +28,9 @@ public static class CouchfireGame
     public static Engine CreateEngine(GameSettings settings, IDeviceServices device, IAudioOutput? audio, ILogSink log, string? dataDirectory, int startScene = 0)
     {
         ResetStatics();
-        // Art is painted on workers while the first scene is built.
-        Art.ArtWarmUp.Start();
-        // And the code the scenes run is compiled on a thread of its own meanwhile.
+        // The code the first scene runs is compiled on a thread of its own while the window opens.
         CodeWarmUp.Start(typeof(CouchfireGame).Assembly, typeof(Engine).Assembly);
-        Transport.TransportWarmUp.Start();
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Scenes = CreateScenes(settings),
             Device = device,
@@ -43,5 +40,10 @@ public static class CouchfireGame
             StartScene = startScene,
             Seed = settings.Seed,
         });
+        // The first scene's own pictures are painted first; the rest of the art and the sockets' first
+        // opening are warmed up on workers once the first frame is out.
+        engine.AfterFirstFrame(Art.ArtWarmUp.Start);
+        engine.AfterFirstFrame(Transport.TransportWarmUp.Start);
+        return engine;
     }
 }

@@ -29,6 +29,11 @@ public sealed class GameSettings
     public int WsPort { get; init; } = 60003;
     /// <summary>The port the browser controller page is served on, once its host is up; 0 when there is none.</summary>
     public int WebPort { get; init; }
+    /// <summary>
+    /// The backend and the controller page when they start after the first frame: until this ends, the
+    /// pairing chain waits for it; its values then stand for <see cref="BackendUrl"/> and <see cref="WebPort"/>.
+    /// </summary>
+    public Task<StartedServices>? Services { get; init; }
     /// <summary>The phone-side server that client mode connects to.</summary>
     public string ServerIp { get; init; } = "";
     /// <summary>Its port; 20000 for the phone-side servers out there, another one in tests.</summary>

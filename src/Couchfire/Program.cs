@@ -44,30 +44,14 @@ Directory.CreateDirectory(dataDir);
 using var log = new ConsoleLogSink(Path.Combine(dataDir, "couchfire.log"));
 log.Write($"Couchfire starting; data in {dataDir}");
 
-// The embedded backend: a fresh machine pairs with no set-up.
+// The embedded backend (a fresh machine pairs with no set-up) and the browser controller page (phones
+// without the app play in their browser) start once the first frame is on the screen, off the frame
+// loop: a player sees the game first, and the pairing chain waits for them if Return comes sooner.
 Microsoft.AspNetCore.Builder.WebApplication? backend = null;
-string? backendUrl = options.Backend switch { "off" => null, "embedded" => null, _ => options.Backend };
-var backendNotice = "";
-if (options.Backend == "embedded")
-{
-    try
-    {
-        (backend, backendUrl) = await BackendApp.StartAsync(Path.Combine(dataDir, "backend.db"), "http://127.0.0.1:0");
-        log.Write($"Embedded backend at {backendUrl}");
-        if (backend.Services.GetService(typeof(Couchfire.Backend.Store.IBackendStore)) is Couchfire.Backend.Store.SqliteBackendStore { SetAsidePath: { } aside } store)
-        {
-            log.Write($"Embedded backend: {store.Path} could not be read ({store.SetAsideReason}); kept as {aside}, started with a new one");
-            backendNotice = "The pairing data on this TV was damaged and has been reset; the old file is kept.";
-        }
-    }
-    catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
-    {
-        log.Write($"Embedded backend could not start ({e.Message}); phones pair by address only");
-    }
-}
-
-// The browser controller page: phones without the app play in their browser.
-var controllerPage = await ControllerPageHost.StartAsync(options.Listen, options.WebPort, log);
+Couchfire.Web.WebControllerHost? controllerPage = null;
+var services = new TaskCompletionSource<StartedServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+var device = new DesktopDevice(dataDir);
+var servicesStarting = 0;
 
 try
 {
@@ -80,12 +64,11 @@ try
         GameId = options.GameId,
         Port = options.Port,
         ListenAddress = options.Listen,
-        BackendUrl = backendUrl,
-        BackendNotice = backendNotice,
+        BackendUrl = null,
+        Services = services.Task,
         // Only a backend we talk to needs it; without one, no file is made.
-        DeviceSecret = backendUrl is null ? "" : DeviceSecretFile.LoadOrCreate(dataDir, log),
+        DeviceSecret = options.Backend == "off" ? "" : DeviceSecretFile.LoadOrCreate(dataDir, log),
         WsPort = options.WsPort,
-        WebPort = controllerPage?.Port ?? 0,
         ServerIp = options.ServerIp,
         Seed = options.Seed,
         StartMap = options.StartMap,
@@ -99,8 +82,6 @@ try
     {
         start = scenes.IndexOf(sceneName);
     }
-    // A machine without a network still plays locally against its own backend.
-    var device = new DesktopDevice(dataDir) { LoopbackCountsAsNetwork = backend is not null };
 
     // One loop and one way out for both hosts: the host base ends the run on quit, on --exit-after,
     // on a closed window and on SIGINT or SIGTERM, and runs the shutdown steps added here.
@@ -121,7 +102,13 @@ try
             ExitAfterSeconds = options.ExitAfterSeconds,
         });
     host.ExitWhen = exitWhen;
-    if (backend is not null) host.OnShutdown(() => StopBackend(backend));
+    engine.AfterFirstFrame(() => StartServices().GetAwaiter().GetResult());
+    host.OnShutdown(() =>
+    {
+        // A start still under way is waited for, so nothing is left listening; one that never began is not.
+        if (Interlocked.Exchange(ref servicesStarting, 1) == 1) services.Task.Wait(TimeSpan.FromSeconds(10));
+        if (backend is not null) StopBackend(backend);
+    });
     host.OnShutdown(() => (audio as IDisposable)?.Dispose());
     var ran = System.Diagnostics.Stopwatch.StartNew();
     var code = host.Run();
@@ -138,8 +125,44 @@ try
 }
 finally
 {
+    if (!services.Task.IsCompleted) services.TrySetResult(new StartedServices(null, 0));
     if (controllerPage is not null) await controllerPage.DisposeAsync();
     if (backend is not null) await backend.DisposeAsync();
+}
+
+async Task StartServices()
+{
+    // Too late once the shutdown has begun.
+    if (Interlocked.Exchange(ref servicesStarting, 1) == 1) return;
+    string? backendUrl = options.Backend switch { "off" => null, "embedded" => null, _ => options.Backend };
+    var backendNotice = "";
+    try
+    {
+        if (options.Backend == "embedded")
+        {
+            try
+            {
+                (backend, backendUrl) = await BackendApp.StartAsync(Path.Combine(dataDir, "backend.db"), "http://127.0.0.1:0");
+                log.Write($"Embedded backend at {backendUrl}");
+                if (backend.Services.GetService(typeof(Couchfire.Backend.Store.IBackendStore)) is Couchfire.Backend.Store.SqliteBackendStore { SetAsidePath: { } aside } store)
+                {
+                    log.Write($"Embedded backend: {store.Path} could not be read ({store.SetAsideReason}); kept as {aside}, started with a new one");
+                    backendNotice = "The pairing data on this TV was damaged and has been reset; the old file is kept.";
+                }
+                // A machine without a network still plays locally against its own backend.
+                device.LoopbackCountsAsNetwork = true;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                log.Write($"Embedded backend could not start ({e.Message}); phones pair by address only");
+            }
+        }
+        controllerPage = await ControllerPageHost.StartAsync(options.Listen, options.WebPort, log);
+    }
+    finally
+    {
+        services.TrySetResult(new StartedServices(backendUrl, controllerPage?.Port ?? 0, backendNotice));
+    }
 }
 
 // Open keep-alive connections must not hold the exit up: the backend gets a second to stop.

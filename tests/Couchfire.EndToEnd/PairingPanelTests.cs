@@ -176,6 +176,54 @@ public sealed class PairingPanelTests
     }
 
     [Fact]
+    public void Return_before_the_backend_is_up_opens_the_panel_at_once_and_the_chain_runs_when_it_is()
+    {
+        using var backend = FakeBackend.WithDiscovery((_, _) => (200, "{\"status\":\"ok\"}"));
+        var services = new TaskCompletionSource<StartedServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settings = new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, GameId = "game-42", Clock = new ManualClock(), Services = services.Task };
+        var world = OpenPanel(settings);
+        // The panel and its server do not wait for the backend.
+        Assert.True(Panel.activeSelf);
+        Assert.True(world.Server._tcpServer!.Listening);
+        world.Step(30);
+        Assert.Equal(PairingChain.Running, APIManager.Instance!.chainState);
+        Assert.Empty(backend.Requests);
+
+        services.SetResult(new StartedServices(backend.Url, 0));
+        Assert.True(world.Pump(() => APIManager.Instance!.chainState == PairingChain.Registered, 3000));
+        Assert.NotEmpty(backend.Requests);
+    }
+
+    [Fact]
+    public void A_backend_that_came_up_after_the_panel_closed_starts_no_chain_until_the_panel_opens_again()
+    {
+        using var backend = FakeBackend.WithDiscovery((_, _) => (200, "{\"status\":\"ok\"}"));
+        var services = new TaskCompletionSource<StartedServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = services.Task });
+        world.Tap(KeyCode.Return);
+        world.Step();
+        Assert.False(Panel.activeSelf);
+        services.SetResult(new StartedServices(backend.Url, 0));
+        world.Step(60);
+        Assert.Equal(PairingChain.Idle, APIManager.Instance!.chainState);
+        Assert.Empty(backend.Requests);
+
+        world.Tap(KeyCode.Return);
+        world.Step();
+        Assert.True(Panel.activeSelf);
+        Assert.True(world.Pump(() => APIManager.Instance!.chainState == PairingChain.Registered, 3000));
+    }
+
+    [Fact]
+    public void Services_that_started_without_a_backend_mean_pairing_by_address()
+    {
+        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = Task.FromResult(new StartedServices(null, 0)) });
+        Assert.True(Panel.activeSelf);
+        Assert.False(APIManager.Instance!.backendEnabled);
+        Assert.Contains("Backend off: phones pair by address", world.Log.Lines);
+    }
+
+    [Fact]
     public void An_unreachable_backend_leaves_a_note_that_phones_can_join_by_address()
     {
         var world = OpenPanel(Tv(backend: $"http://127.0.0.1:{FakeBackend.FreePort()}"));

@@ -89,6 +89,7 @@ Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies ma
 var (shadedMade, shadeFolded) = host.ShadeStats;
 Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded copies made {shadedMade}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
+Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
 var (hollowDrawn, sparseDrawn, covered) = host.PieceStats;
 Console.WriteLine($"drawn in pieces {hollowDrawn + sparseDrawn}");
 Console.WriteLine(covered is { } rows ? $"ground covers rows {rows.top.ToString("F1", CultureInfo.InvariantCulture)}-{rows.bottom.ToString("F1", CultureInfo.InvariantCulture)}" : "ground covers nothing");

@@ -46,6 +46,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (entry.version == texture.version) return entry.gpu;
             fixed (byte* data = texture.pixels) Raylib.UpdateTexture(entry.gpu, data);
             uploaded[texture] = (entry.gpu, texture.version);
+            held.Enqueue((texture, texture.version, Environment.TickCount64));
             return entry.gpu;
         }
         RTexture gpu;
@@ -66,7 +67,32 @@ internal sealed unsafe class TextureCache : IDisposable
         // a strip's solid foot showed as a faint line along its top); repeating materials set their own.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         uploaded[texture] = (gpu, texture.version);
+        held.Enqueue((texture, texture.version, Environment.TickCount64));
         return gpu;
+    }
+
+    // ---- the pictures' own pixels let go once the window holds them ----
+
+    private readonly Queue<(Runtime.Texture2D texture, int version, long at)> held = new();
+    /// <summary>A picture's own pixels are kept this long after its upload, for what its first frames work out from them.</summary>
+    public const int KeepPixelsMilliseconds = 2000;
+
+    /// <summary>When the cache closed: the pictures it held, and how many of them had let go of their pixel buffers.</summary>
+    public (int uploaded, int released) PixelBuffersAtClose { get; private set; }
+
+    /// <summary>
+    /// The window draws from its own copies: a picture's pixel buffer is packed away on a worker a while
+    /// after its upload (the studies of its first frames read it), and unpacked only if read again.
+    /// </summary>
+    private void ReleaseHeld()
+    {
+        var now = Environment.TickCount64;
+        while (held.TryPeek(out var h) && now - h.at >= KeepPixelsMilliseconds)
+        {
+            held.Dequeue();
+            if (h.texture.version != h.version || !uploaded.ContainsKey(h.texture)) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(t => t.ReleasePixels(), h.texture, preferLocal: false);
+        }
     }
 
     /// <summary>
@@ -76,6 +102,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void UploadAhead(Stopwatch wall, double nextFrame)
     {
         if (!open) return;
+        ReleaseHeld();
         while (painted.TryPeek(out var weak))
         {
             if (!weak.TryGetTarget(out var t) || t.pending || uploaded.ContainsKey(t))
@@ -95,6 +122,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         Runtime.Texture2D.Painted -= onPainted;
+        PixelBuffersAtClose = (uploaded.Count, uploaded.Keys.Count(t => t.released));
         if (open)
             foreach (var (gpu, _) in uploaded.Values) Raylib.UnloadTexture(gpu);
         uploaded.Clear();

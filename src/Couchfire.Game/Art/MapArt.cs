@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Couchfire.Runtime;
 
@@ -44,7 +45,7 @@ public static class MapArt
     {
         var p = new Painter(LayerWidth, LayerHeight);
         PaintFar(p, Clamp(map), LayerWidth, LayerHeight);
-        return ClearBottom(p.ToTexture(Names[Clamp(map)] + " far"));
+        return Studied(ClearBottom(p.ToTexture(Names[Clamp(map)] + " far")));
     });
 
     /// <summary>Near ground and debris; drifts nearly as fast as the world.</summary>
@@ -52,7 +53,7 @@ public static class MapArt
     {
         var p = new Painter(LayerWidth, LayerHeight / 2);
         PaintNear(p, Clamp(map), LayerWidth, LayerHeight / 2);
-        return ClearBottom(p.ToTexture(Names[Clamp(map)] + " near"));
+        return Studied(ClearBottom(p.ToTexture(Names[Clamp(map)] + " near")));
     });
 
     /// <summary>The sky textures of all maps, by map index.</summary>
@@ -83,6 +84,28 @@ public static class MapArt
         for (var i = 0; i < Count; i++) all[i] = Thumbnail(i);
         return all;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, StrongBox<int>> FirstRows = new();
+
+    private static Texture2D Studied(Texture2D t)
+    {
+        FirstPaintedRow(t);
+        return t;
+    }
+
+    /// <summary>
+    /// The row above a layer's first painted one (where a scene places the ground's top), worked out
+    /// once from the pixels where the layer is painted: a scene built later need not read pixels that
+    /// may have been let go.
+    /// </summary>
+    public static int FirstPaintedRow(Texture2D t) => FirstRows.GetValue(t, static t =>
+    {
+        var px = t.pixels;
+        for (var y = 0; y < t.height - 1; y++)
+            for (var x = 0; x < t.width; x++)
+                if (px[(y * t.width + x) * 4 + 3] != 0) return new StrongBox<int>(Math.Max(0, y - 1));
+        return new StrongBox<int>(0);
+    }).Value;
 
     /// <summary>Rows below the picture that stay clear: a filtered edge then never picks up the opposite edge.</summary>
     public const int ClearRows = 2;

@@ -23,18 +23,35 @@ namespace Couchfire.Game.Art;
 /// <see cref="ArtCache"/>): painting code must not touch game objects, only its own painter.</item>
 /// </list>
 /// </remarks>
-public sealed class Painter
+public sealed unsafe class Painter
 {
     // Each loop runs once per picture: the painting methods are compiled optimised from the start
     // rather than warming up through the tiers.
-    private readonly float[] rgba;
+    // The working picture (16 bytes a pixel, four times the finished one) lives outside the managed
+    // heap and is freed the moment the picture is taken: as garbage it stayed until a full collection.
+    private float* rgba;
+    private readonly int length;
 
     public Painter(int width, int height)
     {
         Width = width;
         Height = height;
-        rgba = new float[width * height * 4];
+        length = checked(width * height * 4);
+        rgba = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
     }
+
+    ~Painter() => Free();
+
+    private void Free()
+    {
+        var p = rgba;
+        rgba = null;
+        if (p is not null) NativeMemory.Free(p);
+    }
+
+    private Span<float> Buffer => rgba is not null
+        ? new Span<float>(rgba, length)
+        : throw new InvalidOperationException("This painter's picture has been taken; paint with a new one.");
 
     public int Width { get; }
     public int Height { get; }
@@ -149,12 +166,12 @@ public sealed class Painter
 
     public Texture2D ToTexture(string name) => new(Width, Height, ToBytes()) { name = name };
 
-    /// <summary>The picture as straight-alpha RGBA8, rows from the top.</summary>
+    /// <summary>The picture as straight-alpha RGBA8, rows from the top. Ends the painter: it paints no more after this.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToBytes()
     {
-        var bytes = new byte[rgba.Length];
-        var px = MemoryMarshal.Cast<float, Vector4>(rgba.AsSpan());
+        var bytes = new byte[length];
+        var px = MemoryMarshal.Cast<float, Vector4>(Buffer);
         for (var i = 0; i < px.Length; i++)
         {
             var p = px[i];
@@ -171,6 +188,9 @@ public sealed class Painter
             bytes[o + 2] = ToByte(p.Z / a);
             bytes[o + 3] = ToByte(a);
         }
+        // The picture is taken: the working buffer goes now, not whenever this painter is collected.
+        Free();
+        GC.SuppressFinalize(this);
         return bytes;
     }
 
@@ -180,7 +200,7 @@ public sealed class Painter
         (Math.Max(0, (int)MathF.Floor(x0) - 2), Math.Max(0, (int)MathF.Floor(y0) - 2),
             Math.Min(Width, (int)MathF.Min(Width, MathF.Ceiling(x1) + 2)), Math.Min(Height, (int)MathF.Min(Height, MathF.Ceiling(y1) + 2)));
 
-    private Span<Vector4> Row(int y) => MemoryMarshal.Cast<float, Vector4>(rgba.AsSpan(y * Width * 4, Width * 4));
+    private Span<Vector4> Row(int y) => MemoryMarshal.Cast<float, Vector4>(Buffer.Slice(y * Width * 4, Width * 4));
 
     /// <summary>
     /// The fast path for true distances (they grow by at most one per pixel): from a pixel at distance

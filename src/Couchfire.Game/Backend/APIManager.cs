@@ -47,6 +47,12 @@ public sealed class APIManager : Component
     /// <summary>Off: no backend; phones pair by address only.</summary>
     public bool backendEnabled = true;
 
+    /// <summary>The backend still starting (after the first frame): the chain waits for it, then takes its address.</summary>
+    public Task<StartedServices>? services;
+    private bool chainWaiting;
+    /// <summary>The standing line about the backend that the started services brought (empty: none).</summary>
+    public string backendNotice = "";
+
     /// <summary>Seconds a call may take to connect, and to bring its whole reply; past either it counts as failed.</summary>
     public float connectTimeout = 5f;
     public float replyTimeout = 10f;
@@ -124,6 +130,15 @@ public sealed class APIManager : Component
     public void onCallInitApis()
     {
         chainState = PairingChain.Idle;
+        if (services is { IsCompleted: false })
+        {
+            // Shown as under way; the chain runs as soon as the backend is up, if the panel is still open.
+            chainState = PairingChain.Running;
+            RayCastBlock();
+            if (!chainWaiting) StartCoroutine(WaitForServices());
+            return;
+        }
+        if (services is not null) TakeServices();
         if (!backendEnabled)
         {
             Debug.Log("Backend off: phones pair by address");
@@ -140,6 +155,26 @@ public sealed class APIManager : Component
         internetObj?.SetActive(false);
         chainState = PairingChain.Running;
         onGetBaseURL();
+    }
+
+    private IEnumerator WaitForServices()
+    {
+        chainWaiting = true;
+        yield return new WaitUntil(() => services!.IsCompleted);
+        chainWaiting = false;
+        RaycastUnblock();
+        TakeServices();
+        if (MyController.Instance?.androidServer is { } server && server.gameObject.activeSelf) onCallInitApis();
+        else chainState = PairingChain.Idle;
+    }
+
+    private void TakeServices()
+    {
+        var started = services!.IsCompletedSuccessfully ? services.Result : new StartedServices(null, 0);
+        services = null;
+        backendEnabled = started.BackendUrl is not null;
+        backendNotice = started.BackendNotice;
+        TVBaseURL = started.BackendUrl is null ? "" : started.BackendUrl.TrimEnd('/') + "/tv";
     }
 
     public void onGetBaseURL()

@@ -40,6 +40,8 @@ public sealed class PairingProgress : Component
             if (progressText is not null)
                 progressText.text = state switch { PairingChain.Unreachable => unreachableText, PairingChain.Refused => refusedText, _ => runningText };
         }
+        // A backend started after the first frame brings its own line.
+        if (notice.Length == 0 && api.backendNotice.Length > 0) notice = api.backendNotice;
         if (noticeText is not null)
         {
             if (noticeText.text != notice) noticeText.text = notice;

@@ -16,6 +16,8 @@ public sealed class BrowserCode : Component
     public Text? addressText;
     /// <summary>The port the page is served on; 0: no page.</summary>
     public int webPort;
+    /// <summary>The page's host still starting: its port is taken once it is up.</summary>
+    public Task<StartedServices>? services;
     public int modulePixels = 10;
     /// <summary>The app's code and its words: moved to the middle of the codes' area while this code is hidden.</summary>
     public Transform[] appParts = Array.Empty<Transform>();
@@ -45,6 +47,11 @@ public sealed class BrowserCode : Component
 
     public override void Update()
     {
+        if (services is { IsCompleted: true } started)
+        {
+            if (started.IsCompletedSuccessfully) webPort = started.Result.WebPort;
+            services = null;
+        }
         var ws = MyController.Instance?.webServer?.endpoint;
         var address = MyController.Instance?.getMyIP() ?? "";
         var next = webPort > 0 && ws is { Listening: true } && address.Length > 0 ? PageUrl(address, webPort, ws.ListeningPort) : "";

@@ -166,7 +166,7 @@ public static class GameScene
     {
         // 50 texture pixels per world unit: a 960-pixel tile spans the screen's 19.2 units. A strip
         // is cut below its clear top rows: the software renderer pays for every pixel it blends.
-        var top = onGround ? FirstPaintedRow(texture) : 0;
+        var top = onGround ? MapArt.FirstPaintedRow(texture) : 0;
         var sprite = Sprite.Create(texture, new RectInt(0, top, texture.width, texture.height - top), new Vector2(0.5f, 0.5f), 50f);
         var size = sprite.worldSize;
         var strip = new GameObject(name);
@@ -190,15 +190,6 @@ public static class GameScene
             p.speed = speed;
             p.tileWidth = size.X;
         });
-    }
-
-    private static int FirstPaintedRow(Texture2D t)
-    {
-        var px = t.pixels;
-        for (var y = 0; y < t.height - 1; y++)
-            for (var x = 0; x < t.width; x++)
-                if (px[(y * t.width + x) * 4 + 3] != 0) return Math.Max(0, y - 1);
-        return 0;
     }
 
     private static (Player craft, Transform firePoint, Transform muzzle) Craft(GameObject[] skins)

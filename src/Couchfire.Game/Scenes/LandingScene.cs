@@ -46,6 +46,7 @@ public static class LandingScene
         {
             a.backendEnabled = settings.BackendUrl is not null;
             a.TVBaseURL = settings.BackendUrl is null ? "" : settings.BackendUrl.TrimEnd('/') + "/tv";
+            a.services = settings.Services;
             a.e_qrController = encoder;
             a.deviceSecret = settings.DeviceSecret;
             a.connectTimeout = settings.BackendConnectTimeout;
@@ -102,7 +103,7 @@ public static class LandingScene
     }
 
     /// <summary>The second code, beside the app's: the controller page for a phone's own browser.</summary>
-    private static void BrowserCodeArea(Transform codes, int webPort, Transform[] appParts)
+    private static void BrowserCodeArea(Transform codes, GameSettings settings, Transform[] appParts)
     {
         var group = Ui.Node(codes, "BrowserCode", 225, 0);
         var g = group.transform;
@@ -118,7 +119,8 @@ public static class LandingScene
             b.codeImage = code;
             b.group = group;
             b.addressText = address;
-            b.webPort = webPort;
+            b.webPort = settings.WebPort;
+            b.services = settings.Services;
             b.appParts = appParts;
         });
     }
@@ -189,7 +191,7 @@ public static class LandingScene
         idCaption.enabled = false;
         var id = Ui.Text(codes.transform, "DeviceId", "", -215, 200, 440, 90, 32, Palette.Ink);
         id.lineSpacing = 1.2f;
-        BrowserCodeArea(codes.transform, settings.WebPort, new[] { frame.transform, idCaption.transform, id.transform });
+        BrowserCodeArea(codes.transform, settings, new[] { frame.transform, idCaption.transform, id.transform });
 
         // Right: what to do, who is in, the server, the backend.
         const float col = 440f;

@@ -133,7 +133,40 @@ public sealed class Engine
         draw?.Invoke();
         Sequences.RunEndOfFrame();
         EndOfFrame();
+        if (FrameCount == 1) StartAfterFirstFrame();
     }
+
+    private List<Action>? afterFirstFrame = new();
+
+    /// <summary>
+    /// Work that is not needed for the first picture (services a player uses later, warm-ups): started
+    /// on a worker once the first frame has ended, so it neither delays that frame nor runs on the loop.
+    /// Registered after that, it starts at once. Main loop only.
+    /// </summary>
+    public void AfterFirstFrame(Action work)
+    {
+        if (afterFirstFrame is null) Queue(work);
+        else afterFirstFrame.Add(work);
+    }
+
+    private void StartAfterFirstFrame()
+    {
+        var works = afterFirstFrame;
+        afterFirstFrame = null;
+        foreach (var work in works ?? []) Queue(work);
+    }
+
+    private void Queue(Action work) => ThreadPool.UnsafeQueueUserWorkItem(w =>
+    {
+        try
+        {
+            w();
+        }
+        catch (Exception e)
+        {
+            LogSink.Write($"Start-up work failed: {e.GetType().Name}: {e.Message}");
+        }
+    }, work, preferLocal: false);
 
     /// <summary>Focus changes, work posted from other threads, input sources (phones), then UI events.</summary>
     private void HostEventsAndInput()

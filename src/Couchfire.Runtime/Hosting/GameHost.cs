@@ -21,15 +21,19 @@ public abstract class GameHost : IDisposable
     private volatile bool stopRequested;
     private int shutdownStarted;
 
-    protected GameHost(Engine engine, float frameDuration = 1f / 60f, ManualClock? clock = null)
+    protected GameHost(Engine engine, float frameDuration = 1f / 60f, ManualClock? clock = null, bool keepArtInUse = true)
     {
         Engine = engine;
+        Art = new ArtRelease(engine, keepArtInUse);
         FrameDuration = frameDuration;
         Clock = clock;
         draw = DrawUnlessLoading;
     }
 
     public Engine Engine { get; }
+
+    /// <summary>What lets go of the pictures' pixel buffers that no loaded scene needs as they are.</summary>
+    public ArtRelease Art { get; }
 
     /// <summary>Length of a frame: the step of the manual clock, and the pace of the real loop.</summary>
     public float FrameDuration { get; set; }
@@ -275,5 +279,9 @@ public abstract class GameHost : IDisposable
         }
     }
 
-    public virtual void Dispose() => GC.SuppressFinalize(this);
+    public virtual void Dispose()
+    {
+        Art.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

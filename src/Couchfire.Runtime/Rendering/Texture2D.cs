@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace Couchfire.Runtime;
 
 /// <summary>An RGBA8 pixel buffer, rows from the top. Hosts upload it once and again after <see cref="Apply"/>.</summary>
@@ -31,26 +33,123 @@ public sealed class Texture2D : ISharedAsset
     public int width { get; }
     public int height { get; }
 
-    /// <summary>The pixels; a pending texture reads as transparent (a blank buffer is made then).</summary>
+    /// <summary>
+    /// The pixels; a pending texture reads as transparent (a blank buffer is made then). Pixels that
+    /// were released are unpacked again from their compact copy (see <see cref="ReleasePixels"/>).
+    /// </summary>
     public byte[] pixels
     {
         get
         {
             var p = Volatile.Read(ref pixelsValue);
             if (p is not null) return p;
-            Interlocked.CompareExchange(ref pixelsValue, new byte[width * height * 4], null);
-            return Volatile.Read(ref pixelsValue)!;
+            lock (gate)
+            {
+                if (pixelsValue is not null) return pixelsValue;
+                if (compact is not null)
+                {
+                    var restored = new byte[width * height * 4];
+                    if (!BrotliDecoder.TryDecompress(compact, restored, out var n) || n != restored.Length)
+                        throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
+                    compact = null;
+                    Interlocked.Increment(ref restoredCount);
+                    Volatile.Write(ref pixelsValue, restored);
+                    return restored;
+                }
+                Volatile.Write(ref pixelsValue, new byte[width * height * 4]);
+                return pixelsValue!;
+            }
         }
     }
 
+    private readonly object gate = new();
+    private byte[]? compact;
+    private static int restoredCount;
+    private static long releasedBytes;
+
+    /// <summary>Whether the pixel buffer is dropped and only its compact copy is kept.</summary>
+    public bool released
+    {
+        get
+        {
+            lock (gate) return pixelsValue is null && compact is not null;
+        }
+    }
+
+    /// <summary>Bytes the compact copy takes; 0 while the pixels are kept as they are.</summary>
+    public int compactBytes
+    {
+        get
+        {
+            lock (gate) return compact?.Length ?? 0;
+        }
+    }
+
+    /// <summary>Released pixels read again since the process started (each unpacked its compact copy).</summary>
+    public static int RestoredCount => Volatile.Read(ref restoredCount);
+
+    /// <summary>Pixel bytes released since the process started, before packing.</summary>
+    public static long ReleasedBytes => Interlocked.Read(ref releasedBytes);
+
+    /// <summary>
+    /// Drops the pixel buffer once a window holds its own copy (or no one draws it), keeping a compact
+    /// copy in its place, from which <see cref="pixels"/> unpacks them when something reads them again.
+    /// Safe from a worker; nothing is dropped while the texture is pending, or when its pixels change
+    /// while being packed. Returns whether the buffer was dropped.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        byte[]? p;
+        int v;
+        lock (gate)
+        {
+            p = pixelsValue;
+            v = version;
+            if (p is null) return false;
+        }
+        var packed = Pack(p);
+        lock (gate)
+        {
+            if (!ReferenceEquals(pixelsValue, p) || version != v) return false;
+            compact = packed;
+            Volatile.Write(ref pixelsValue, null);
+        }
+        Interlocked.Add(ref releasedBytes, p.Length);
+        return true;
+    }
+
+    /// <summary>Brotli at its fastest: the art's large clear and flat areas pack to a fraction.</summary>
+    private static byte[] Pack(byte[] p)
+    {
+        using var encoder = new BrotliEncoder(quality: 1, window: 22);
+        // Small chunks, so packing leaves no large buffer behind.
+        Span<byte> chunk = stackalloc byte[16 * 1024];
+        var output = new MemoryStream(Math.Max(1024, p.Length / 16));
+        ReadOnlySpan<byte> rest = p;
+        while (true)
+        {
+            var status = encoder.Compress(rest, chunk, out var consumed, out var written, isFinalBlock: true);
+            output.Write(chunk[..written]);
+            rest = rest[consumed..];
+            if (status == System.Buffers.OperationStatus.Done) break;
+            if (status is not System.Buffers.OperationStatus.DestinationTooSmall and not System.Buffers.OperationStatus.NeedMoreData)
+                throw new InvalidOperationException("could not pack a texture");
+        }
+        return output.ToArray();
+    }
+
     /// <summary>True until a deferred texture's pixels are handed over.</summary>
-    public bool pending => Volatile.Read(ref versionValue) == 0 && Volatile.Read(ref pixelsValue) is null;
+    public bool pending => Volatile.Read(ref versionValue) == 0 && Volatile.Read(ref pixelsValue) is null && compact is null;
 
     /// <summary>Takes <paramref name="painted"/> as the pixels (no copy) and marks them changed. Safe from a worker thread.</summary>
     public void SetPixels(byte[] painted)
     {
         if (painted.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(painted));
-        Volatile.Write(ref pixelsValue, painted);
+        lock (gate)
+        {
+            compact = null;
+            Volatile.Write(ref pixelsValue, painted);
+        }
         Apply();
         Painted?.Invoke(this);
     }

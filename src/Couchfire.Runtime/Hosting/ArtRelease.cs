@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
+namespace Couchfire.Runtime;
+
+/// <summary>
+/// Lets go of pictures' pixel buffers that nothing needs as they are (each keeps a compact copy and is
+/// unpacked if read again): after a scene load, those of the art that no loaded scene refers to; with
+/// <c>keepInUse</c> off (a host that never draws), those of every picture, a while after it is painted.
+/// The packing runs on a worker.
+/// </summary>
+public sealed class ArtRelease : IDisposable
+{
+    private readonly Engine engine;
+    private readonly bool keepInUse;
+    private readonly ConcurrentQueue<WeakReference<Texture2D>> painted = new();
+    private readonly List<WeakReference<Texture2D>> known = new();
+    private readonly ConditionalWeakTable<Texture2D, object> seen = new();
+    private readonly Queue<(WeakReference<Texture2D> texture, int frame)> fresh = new();
+    private readonly Action<Texture2D> onPainted;
+    private readonly Action<Scene> onLoaded;
+    private Task released = Task.CompletedTask;
+
+    /// <summary>Frames a freshly painted picture keeps its buffer, where nothing draws it.</summary>
+    public const int KeepFrames = 60;
+
+    public ArtRelease(Engine engine, bool keepInUse)
+    {
+        this.engine = engine;
+        this.keepInUse = keepInUse;
+        // Only the queue is held by the static event: a host that is never disposed (a test's) does not keep its engine alive.
+        var queue = painted;
+        onPainted = t => queue.Enqueue(new WeakReference<Texture2D>(t));
+        onLoaded = _ => AfterLoad();
+        Texture2D.Painted += onPainted;
+        engine.SceneLoaded += onLoaded;
+    }
+
+    /// <summary>The last batch of packing handed to a worker (tests wait on it).</summary>
+    public Task Released => released;
+
+    private void Learn()
+    {
+        while (painted.TryDequeue(out var weak))
+            if (weak.TryGetTarget(out var t)) Know(t, fresh: true);
+    }
+
+    private void Know(Texture2D t, bool fresh)
+    {
+        if (seen.TryGetValue(t, out _)) return;
+        seen.Add(t, null!);
+        var weak = new WeakReference<Texture2D>(t);
+        known.Add(weak);
+        if (fresh && !keepInUse) this.fresh.Enqueue((weak, engine.FrameCount));
+    }
+
+    private void AfterLoad()
+    {
+        Learn();
+        var inUse = ArtInUse.Collect(engine.Objects);
+        foreach (var t in inUse) Know(t, fresh: false);
+        var batch = new List<Texture2D>();
+        known.RemoveAll(w => !w.TryGetTarget(out _));
+        foreach (var w in known)
+            if (w.TryGetTarget(out var t) && !t.pending && !(keepInUse && inUse.Contains(t))) batch.Add(t);
+        Pack(batch);
+    }
+
+    /// <summary>Between frames: pictures painted a while ago, where nothing draws them (<c>keepInUse</c> off).</summary>
+    public void Tick()
+    {
+        if (keepInUse) return;
+        Learn();
+        List<Texture2D>? batch = null;
+        while (fresh.TryPeek(out var f) && engine.FrameCount - f.frame >= KeepFrames)
+        {
+            fresh.Dequeue();
+            if (f.texture.TryGetTarget(out var t)) (batch ??= new()).Add(t);
+        }
+        if (batch is not null) Pack(batch);
+    }
+
+    private void Pack(List<Texture2D> batch)
+    {
+        if (batch.Count == 0) return;
+        var before = released;
+        released = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            foreach (var t in batch) t.ReleasePixels();
+        });
+    }
+
+    public void Dispose()
+    {
+        Texture2D.Painted -= onPainted;
+        engine.SceneLoaded -= onLoaded;
+    }
+}
