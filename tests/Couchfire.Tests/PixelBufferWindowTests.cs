@@ -16,7 +16,7 @@ public sealed partial class PixelBufferWindowTests
         var file = Path.Combine(ScreenshotTests.ShotsFolder, "pixels-let-go.png");
         File.Delete(file);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Well past the frames a picture keeps its pixels after its upload (120, two seconds).
+        // Well past the time a picture keeps its pixels after its upload (two seconds).
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RuntimeShowcase.dll"), "--screenshot", file, "--exit-after", "3.5" })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
