@@ -14,7 +14,7 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     /// <summary>What an upload costs the software renderer, about (a 856x856 picture: 8.4 ms).</summary>
     private const double UploadSecondsPerTexel = 12e-9;
-    /// <summary>Pictures that would take longer are uploaded when first drawn.</summary>
+    /// <summary>Pictures that would take longer are uploaded ahead in bands of rows, a few a frame.</summary>
     private const double MaxUploadAhead = 0.010;
     private const double SpareMargin = 0.003;
 
@@ -41,6 +41,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The window's copy of <paramref name="texture"/>'s current pixels, uploaded now if it has none or an older one.</summary>
     public RTexture Get(Runtime.Texture2D texture)
     {
+        // Drawn before its bands are all in: the rest now.
+        if (banded is { } b && ReferenceEquals(b.texture, texture)) FinishBands(double.MaxValue, null);
         if (uploaded.TryGetValue(texture, out var entry))
         {
             if (entry.version == texture.version) return entry.gpu;
@@ -111,18 +113,73 @@ internal sealed unsafe class TextureCache : IDisposable
                 continue;
             }
             var cost = (double)t.width * t.height * UploadSecondsPerTexel;
-            if (cost <= MaxUploadAhead && cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return;
+            if (cost > MaxUploadAhead)
+            {
+                // A large picture goes up a band of rows at a time, so no frame waits for all of it.
+                if (banded is null) StartBands(t);
+                if (!FinishBands(nextFrame - SpareMargin, wall)) return;
+                painted.TryDequeue(out _);
+                continue;
+            }
+            if (cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return;
             painted.TryDequeue(out _);
-            if (cost > MaxUploadAhead) continue;
             Get(t);
             UploadedAhead++;
         }
+    }
+
+    // ---- large pictures uploaded ahead in bands ----
+
+    private (Runtime.Texture2D texture, int version, RTexture gpu, int rows)? banded;
+
+    private void StartBands(Runtime.Texture2D t)
+    {
+        var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        banded = (t, t.version, gpu, 0);
+    }
+
+    /// <summary>Uploads bands until the picture is in (true) or the time on <paramref name="wall"/> reaches <paramref name="until"/>.</summary>
+    private bool FinishBands(double until, Stopwatch? wall)
+    {
+        var (t, version, gpu, rows) = banded!.Value;
+        if (t.version != version)
+        {
+            // Repainted meanwhile: started again with the new pixels when next asked.
+            Raylib.UnloadTexture(gpu);
+            banded = null;
+            return wall is null;
+        }
+        var band = Math.Max(1, (int)(0.003 / (t.width * UploadSecondsPerTexel)));
+        var px = t.pixels;
+        while (rows < t.height)
+        {
+            if (wall is not null && wall.Elapsed.TotalSeconds + band * t.width * UploadSecondsPerTexel > until) break;
+            var n = Math.Min(band, t.height - rows);
+            fixed (byte* data = &px[rows * t.width * 4])
+                Raylib.UpdateTextureRec(gpu, new Rectangle(0, rows, t.width, n), data);
+            rows += n;
+        }
+        if (rows < t.height)
+        {
+            banded = (t, version, gpu, rows);
+            return false;
+        }
+        banded = null;
+        uploaded[t] = (gpu, version);
+        held.Enqueue((t, version, Environment.TickCount64));
+        UploadedAhead++;
+        return true;
     }
 
     public void Dispose()
     {
         Runtime.Texture2D.Painted -= onPainted;
         PixelBuffersAtClose = (uploaded.Count, uploaded.Keys.Count(t => t.released));
+        if (open && banded is { } b) Raylib.UnloadTexture(b.gpu);
+        banded = null;
         if (open)
             foreach (var (gpu, _) in uploaded.Values) Raylib.UnloadTexture(gpu);
         uploaded.Clear();

@@ -5,7 +5,7 @@ namespace Couchfire.Game.Art;
 
 /// <summary>
 /// Art made once per run and never on the frame loop: a request returns its sprite at once, at its
-/// final size, and the pixels are painted on a worker thread; the window uploads them when they are
+/// final size, and the pixels are painted on a painting thread (<see cref="ArtPainters"/>); the window uploads them when they are
 /// done (until then the sprite draws as nothing). Every scene that asks for the same key gets the same
 /// sprite, so each picture is painted and uploaded once.
 /// </summary>
@@ -36,7 +36,7 @@ public static class ArtCache
         foreach (var piece in pieces)
         {
             Interlocked.Increment(ref pending);
-            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            ArtPainters.Queue(() =>
             {
                 try
                 {
@@ -50,7 +50,7 @@ public static class ArtCache
                 {
                     Done();
                 }
-            }, null);
+            });
         }
     }
 
@@ -63,7 +63,7 @@ public static class ArtCache
             var texture = Texture2D.Deferred(width, height);
             texture.name = name;
             Interlocked.Increment(ref pending);
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Paint(texture, paint), null);
+            ArtPainters.Queue(() => Paint(texture, paint));
             return Sprite.Create(texture, pixelsPerUnit);
         });
 

@@ -44,7 +44,10 @@ public static class LandingScene
         var encoder = managers.AddComponent<QrEncoder>();
         var api = managers.AddComponent<APIManager>(a =>
         {
-            a.backendEnabled = settings.BackendUrl is not null;
+            // A backend still starting counts as one until it says otherwise.
+            a.backendEnabled = settings.Services is { } started
+                ? !started.IsCompletedSuccessfully || started.Result.BackendUrl is not null
+                : settings.BackendUrl is not null;
             a.TVBaseURL = settings.BackendUrl is null ? "" : settings.BackendUrl.TrimEnd('/') + "/tv";
             a.services = settings.Services;
             a.e_qrController = encoder;
