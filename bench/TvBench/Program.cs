@@ -9,8 +9,12 @@ using TvBench;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+// The children stand in for the game's executable, which tunes the C library's heap first.
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
+{
+    Couchfire.Runtime.NativeHeap.Tune();
     return Children.Run(args);
+}
 if (args.Length == 3 && args[0] == "compare")
     return Compare.Folders(args[1], args[2]);
 

@@ -35,6 +35,8 @@ if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
     return 1;
 }
 
+NativeHeap.Tune();
+
 // From here on Ctrl-C and SIGTERM stop the game through its shutdown path, even while it starts up.
 StopSignal.Listen();
 
