@@ -34,6 +34,8 @@ public sealed class GameSettings
     /// pairing chain waits for it; its values then stand for <see cref="BackendUrl"/> and <see cref="WebPort"/>.
     /// </summary>
     public Task<StartedServices>? Services { get; init; }
+    /// <summary>The backend is one of <see cref="Services"/> (the embedded one): its address comes with them.</summary>
+    public bool BackendStartsLater { get; init; }
     /// <summary>The phone-side server that client mode connects to.</summary>
     public string ServerIp { get; init; } = "";
     /// <summary>Its port; 20000 for the phone-side servers out there, another one in tests.</summary>

@@ -66,7 +66,9 @@ try
         GameId = options.GameId,
         Port = options.Port,
         ListenAddress = options.Listen,
-        BackendUrl = null,
+        // An address given is used at once; the embedded backend's comes once it has started.
+        BackendUrl = options.Backend is "off" or "embedded" ? null : options.Backend,
+        BackendStartsLater = options.Backend == "embedded",
         Services = services.Task,
         // Only a backend we talk to needs it; without one, no file is made.
         DeviceSecret = options.Backend == "off" ? "" : DeviceSecretFile.LoadOrCreate(dataDir, log),
@@ -107,9 +109,9 @@ try
     engine.AfterFirstFrame(() => StartServices().GetAwaiter().GetResult());
     host.OnShutdown(() =>
     {
-        // A start still under way is waited for, so nothing is left listening; one that never began is not.
-        if (Interlocked.Exchange(ref servicesStarting, 1) == 1) services.Task.Wait(TimeSpan.FromSeconds(10));
-        if (backend is not null) StopBackend(backend);
+        // One that never began does not begin now; one under way is not waited for (the process ends).
+        Interlocked.Exchange(ref servicesStarting, 1);
+        if (services.Task.IsCompleted && backend is not null) StopBackend(backend);
     });
     host.OnShutdown(() => (audio as IDisposable)?.Dispose());
     var ran = System.Diagnostics.Stopwatch.StartNew();
@@ -127,9 +129,12 @@ try
 }
 finally
 {
-    if (!services.Task.IsCompleted) services.TrySetResult(new StartedServices(null, 0));
-    if (controllerPage is not null) await controllerPage.DisposeAsync();
-    if (backend is not null) await backend.DisposeAsync();
+    if (services.Task.IsCompleted)
+    {
+        if (controllerPage is not null) await controllerPage.DisposeAsync();
+        if (backend is not null) await backend.DisposeAsync();
+    }
+    else services.TrySetResult(new StartedServices(null, 0));
 }
 
 async Task StartServices()

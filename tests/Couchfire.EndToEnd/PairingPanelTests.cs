@@ -180,7 +180,7 @@ public sealed class PairingPanelTests
     {
         using var backend = FakeBackend.WithDiscovery((_, _) => (200, "{\"status\":\"ok\"}"));
         var services = new TaskCompletionSource<StartedServices>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var settings = new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, GameId = "game-42", Clock = new ManualClock(), Services = services.Task };
+        var settings = new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, GameId = "game-42", Clock = new ManualClock(), Services = services.Task, BackendStartsLater = true };
         var world = OpenPanel(settings);
         // The panel and its server do not wait for the backend.
         Assert.True(Panel.activeSelf);
@@ -199,7 +199,7 @@ public sealed class PairingPanelTests
     {
         using var backend = FakeBackend.WithDiscovery((_, _) => (200, "{\"status\":\"ok\"}"));
         var services = new TaskCompletionSource<StartedServices>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = services.Task });
+        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = services.Task, BackendStartsLater = true });
         world.Tap(KeyCode.Return);
         world.Step();
         Assert.False(Panel.activeSelf);
@@ -217,7 +217,7 @@ public sealed class PairingPanelTests
     [Fact]
     public void Services_that_started_without_a_backend_mean_pairing_by_address()
     {
-        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = Task.FromResult(new StartedServices(null, 0)) });
+        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = Task.FromResult(new StartedServices(null, 0)), BackendStartsLater = true });
         Assert.True(Panel.activeSelf);
         Assert.False(APIManager.Instance!.backendEnabled);
         Assert.Contains("Backend off: phones pair by address", world.Log.Lines);

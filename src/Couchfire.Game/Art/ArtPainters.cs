@@ -3,7 +3,7 @@ namespace Couchfire.Game.Art;
 /// <summary>
 /// The threads that paint the art, apart from the thread pool: the sockets' completions and the
 /// HTTP client's replies run on the pool, and a phone that arrives while a hundred pictures are being
-/// painted must not wait behind them. A few threads below normal priority, in the order asked.
+/// painted must not wait behind them. A few threads, in the order asked.
 /// </summary>
 public static class ArtPainters
 {
@@ -26,7 +26,7 @@ public static class ArtPainters
             Interlocked.Decrement(ref threads);
             return;
         }
-        new Thread(Run) { IsBackground = true, Name = "art painter", Priority = ThreadPriority.BelowNormal }.Start();
+        new Thread(Run) { IsBackground = true, Name = "art painter" }.Start();
     }
 
     private static void Run()

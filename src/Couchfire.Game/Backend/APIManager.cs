@@ -132,9 +132,9 @@ public sealed class APIManager : Component
         chainState = PairingChain.Idle;
         if (services is { IsCompleted: false })
         {
-            // Shown as under way; the chain runs as soon as the backend is up, if the panel is still open.
+            // Shown as under way (the pointer not blocked meanwhile); the chain runs as soon as the
+            // backend is up, if the panel is still open.
             chainState = PairingChain.Running;
-            RayCastBlock();
             if (!chainWaiting) StartCoroutine(WaitForServices());
             return;
         }
@@ -162,7 +162,6 @@ public sealed class APIManager : Component
         chainWaiting = true;
         yield return new WaitUntil(() => services!.IsCompleted);
         chainWaiting = false;
-        RaycastUnblock();
         TakeServices();
         if (MyController.Instance?.androidServer is { } server && server.gameObject.activeSelf) onCallInitApis();
         else chainState = PairingChain.Idle;

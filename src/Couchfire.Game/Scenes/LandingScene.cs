@@ -45,11 +45,11 @@ public static class LandingScene
         var api = managers.AddComponent<APIManager>(a =>
         {
             // A backend still starting counts as one until it says otherwise.
-            a.backendEnabled = settings.Services is { } started
+            a.backendEnabled = settings is { BackendStartsLater: true, Services: { } started }
                 ? !started.IsCompletedSuccessfully || started.Result.BackendUrl is not null
                 : settings.BackendUrl is not null;
             a.TVBaseURL = settings.BackendUrl is null ? "" : settings.BackendUrl.TrimEnd('/') + "/tv";
-            a.services = settings.Services;
+            a.services = settings.BackendStartsLater ? settings.Services : null;
             a.e_qrController = encoder;
             a.deviceSecret = settings.DeviceSecret;
             a.connectTimeout = settings.BackendConnectTimeout;
