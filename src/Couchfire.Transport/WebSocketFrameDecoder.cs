@@ -4,8 +4,10 @@ namespace Couchfire.Transport;
 
 /// <summary>
 /// Cuts a client's byte stream into WebSocket frames and frames into messages. Frames may arrive in
-/// any number of pieces; a frame or message past the bound, an unmasked frame or an unknown opcode
-/// ends the connection.
+/// any number of pieces. What RFC 6455 says an endpoint must fail ends the connection: a frame or
+/// message past the bound, an unmasked frame, an unknown opcode, reserved bits with no extension
+/// agreed, a control frame that is fragmented or longer than 125 bytes, a continuation with no
+/// message under way, a new message inside a fragmented one, a text message that is not UTF-8.
 /// </summary>
 public sealed class WebSocketFrameDecoder
 {
@@ -30,6 +32,7 @@ public sealed class WebSocketFrameDecoder
     private byte[] message = new byte[256];
     private int messageLength;
     private bool inMessage;
+    private bool messageIsText;
 
     public WebSocketFrameDecoder(int maxMessage) => this.maxMessage = maxMessage;
 
@@ -95,6 +98,15 @@ public sealed class WebSocketFrameDecoder
             }
             if (length > maxMessage) return Fail($"a frame of {length} bytes (the limit is {maxMessage})", out outcome, pos);
             if (!masked) return Fail("an unmasked frame", out outcome, pos);
+            // Checked on the head alone, before a payload that could be waited for.
+            if ((b0 & 0x70) != 0) return Fail("reserved bits set with no extension agreed", out outcome, pos);
+            if (opcode >= 8 && opcode <= 10)
+            {
+                if (!fin) return Fail("a fragmented control frame", out outcome, pos);
+                if (length > 125) return Fail($"a control frame of {length} bytes", out outcome, pos);
+            }
+            else if (opcode == WebSocketFrames.Continuation && !inMessage) return Fail("a continuation frame with no message under way", out outcome, pos);
+            else if (opcode is WebSocketFrames.Text or WebSocketFrames.Binary && inMessage) return Fail("a new message inside a fragmented one", out outcome, pos);
             var n = (int)length;
             if (src.Length - pos < head + 4 + n) break;
             var mask = src.Slice(pos + head, 4);
@@ -113,11 +125,12 @@ public sealed class WebSocketFrameDecoder
                 case WebSocketFrames.Pong:
                     break;
                 case WebSocketFrames.Continuation or WebSocketFrames.Text or WebSocketFrames.Binary:
-                    if (n == 0 && !inMessage)
+                    if (n == 0 && fin && !inMessage)
                     {
                         sink.Empty();
                         break;
                     }
+                    if (!inMessage) messageIsText = opcode == WebSocketFrames.Text;
                     if (messageLength + n > maxMessage) return Fail($"a message of more than {maxMessage} bytes", out outcome, pos);
                     if (messageLength + n > message.Length) Array.Resize(ref message, Math.Max(message.Length * 2, messageLength + n));
                     payload.CopyTo(message.AsSpan(messageLength));
@@ -125,6 +138,8 @@ public sealed class WebSocketFrameDecoder
                     inMessage = true;
                     if (fin)
                     {
+                        if (messageIsText && !System.Text.Unicode.Utf8.IsValid(message.AsSpan(0, messageLength)))
+                            return Fail("a text message that is not UTF-8", out outcome, pos);
                         sink.Message(message.AsSpan(0, messageLength).ToArray());
                         messageLength = 0;
                         inMessage = false;

@@ -10,10 +10,15 @@ public static class WebSocketHandshake
     private const string Magic = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
 
     /// <summary>The request as read from its head; <see cref="Valid"/> says whether it is accepted.</summary>
-    public sealed record Request(string Path, string Upgrade, IReadOnlyList<string> Connection, string Key, int Version, bool VersionReadable, int Lines)
+    public sealed record Request(string Path, string Upgrade, IReadOnlyList<string> Connection, string Key, int Version, bool VersionReadable, int Lines,
+        bool HasHost = true, bool Http11 = true)
     {
+        /// <summary>RFC 6455: HTTP/1.1 or later, a Host, and a key that is 16 bytes in Base64.</summary>
         public bool Valid(string servicePath) =>
             Lines >= 5
+            && HasHost
+            && Http11
+            && KeyIsNonce(Key)
             && VersionReadable
             && Connection.Any(t => string.Equals(t, "Upgrade", StringComparison.OrdinalIgnoreCase))
             && Path.Length > 0
@@ -30,6 +35,8 @@ public static class WebSocketHandshake
         var count = lines.Count(l => l.Length > 0);
         if (count < 5) return new Request("", "", [], "", 0, false, count);
         string path = "", upgrade = "", key = "";
+        var host = false;
+        var http11 = false;
         var connection = new List<string>();
         var version = 0;
         var readable = true;
@@ -39,7 +46,11 @@ public static class WebSocketHandshake
             if (tokens.Length < 2) continue;
             switch (tokens[0])
             {
-                case "GET": path = tokens[1].Trim('/'); break;
+                case "GET":
+                    path = tokens[1].Trim('/');
+                    http11 = tokens.Length >= 3 && IsHttp11OrLater(tokens[2]);
+                    break;
+                case "Host:": host = true; break;
                 case "Upgrade:": upgrade = tokens[1]; break;
                 case "Connection:":
                     // A token list ("keep-alive, Upgrade" from some browsers), not a single word.
@@ -52,7 +63,22 @@ public static class WebSocketHandshake
                     break;
             }
         }
-        return new Request(path, upgrade, connection, key, version, readable, count);
+        return new Request(path, upgrade, connection, key, version, readable, count, host, http11);
+    }
+
+    private static bool IsHttp11OrLater(string token)
+    {
+        if (!token.StartsWith("HTTP/", StringComparison.Ordinal)) return false;
+        var parts = token[5..].Split('.');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var major)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minor)) return false;
+        return major > 1 || (major == 1 && minor >= 1);
+    }
+
+    private static bool KeyIsNonce(string key)
+    {
+        Span<byte> nonce = stackalloc byte[18];
+        return Convert.TryFromBase64String(key, nonce, out var n) && n == 16;
     }
 
     public static string AcceptValue(string key) =>

@@ -224,6 +224,12 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
                 }
             }
             if (c.State != WebSocketState.Connecting) return;
+            // A head that only ended past the bound is refused like one that never ended.
+            if (end > Settings.MaxHeadBytes)
+            {
+                Refuse(c);
+                return;
+            }
             var request = WebSocketHandshake.Read(Encoding.Latin1.GetString(head, 0, end - 4));
             if (!request.Valid(path))
             {

@@ -57,6 +57,14 @@ public sealed class WebSocketEndpointTests
         { "other protocol", WsClient.Request(upgrade: "h2c"), false },
         { "too few lines", "GET /ws/ HTTP/1.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Version: 13\r\n\r\n", false },
         { "plain web request", "GET / HTTP/1.1\r\nHost: tv\r\nAccept: */*\r\nUser-Agent: curl\r\nAccept-Language: en\r\n\r\n", false },
+        { "Firefox's token list", WsClient.Request(connection: "keep-alive, Upgrade"), true },
+        { "HTTP/1.2", WsClient.Request().Replace("HTTP/1.1", "HTTP/1.2"), true },
+        { "garbage key", WsClient.Request(key: "not a key at all"), false },
+        { "key of 15 bytes", WsClient.Request(key: Convert.ToBase64String(new byte[15])), false },
+        { "no Host", WsClient.Request().Replace("Host: 127.0.0.1\r\n", "") + "", false },
+        { "HTTP/1.0", WsClient.Request().Replace("HTTP/1.1", "HTTP/1.0"), false },
+        { "no HTTP version", WsClient.Request().Replace(" HTTP/1.1", ""), false },
+        { "head over 8 KiB", WsClient.Request().Replace("\r\n\r\n", "\r\nX-Padding: " + new string('p', 8200) + "\r\n\r\n"), false },
     };
 
     [Theory]
@@ -157,7 +165,38 @@ public sealed class WebSocketEndpointTests
         { "unknown opcode 3", WebSocketFrames.Masked(3, "x"u8) },
         { "frame over 64 KiB", WebSocketFrames.Masked(WebSocketFrames.Binary, new byte[64 * 1024 + 1]) },
         { "message over 64 KiB in fragments", [.. WebSocketFrames.Masked(WebSocketFrames.Text, new byte[40000], fin: false), .. WebSocketFrames.Masked(WebSocketFrames.Continuation, new byte[40000])] },
+        { "reserved bit 1 with no extension", WithFirstByte(WebSocketFrames.Masked(WebSocketFrames.Text, "{}"u8), 0x40) },
+        { "reserved bit 3 on a ping", WithFirstByte(WebSocketFrames.Masked(WebSocketFrames.Ping, "p"u8), 0x10) },
+        { "ping of 126 bytes", WebSocketFrames.Masked(WebSocketFrames.Ping, new byte[126]) },
+        { "ping of 60 KB", WebSocketFrames.Masked(WebSocketFrames.Ping, new byte[60_000]) },
+        { "fragmented ping", WebSocketFrames.Masked(WebSocketFrames.Ping, "p"u8, fin: false) },
+        { "continuation with no message under way", WebSocketFrames.Masked(WebSocketFrames.Continuation, "x"u8) },
+        { "empty continuation with no message under way", WebSocketFrames.Masked(WebSocketFrames.Continuation, ""u8) },
+        { "new text frame inside a fragmented message", [.. WebSocketFrames.Masked(WebSocketFrames.Text, "a"u8, fin: false), .. WebSocketFrames.Masked(WebSocketFrames.Text, "b"u8)] },
+        { "text that is not UTF-8", WebSocketFrames.Masked(WebSocketFrames.Text, [0x7B, 0xC3, 0x28, 0x7D]) },
+        { "text cut inside a character across fragments, never finished right", [.. WebSocketFrames.Masked(WebSocketFrames.Text, [0xE2, 0x82], fin: false), .. WebSocketFrames.Masked(WebSocketFrames.Continuation, "x"u8)] },
     };
+
+    private static byte[] WithFirstByte(byte[] frame, byte bits)
+    {
+        frame[0] |= bits;
+        return frame;
+    }
+
+    [Fact]
+    public void A_character_split_across_fragments_and_a_ping_between_them_make_one_text_message()
+    {
+        using var ws = Endpoint(new ManualClock());
+        using var client = WsClient.Open(ws.ListeningPort);
+        Until(ws, e => Has(e, TransportEventKind.NewConnection));
+        // "€" is E2 82 AC: cut after its second byte, with a ping in the middle of the message.
+        client.Send([.. WebSocketFrames.Masked(WebSocketFrames.Text, [0x7B, 0xE2, 0x82], fin: false), .. WebSocketFrames.Masked(WebSocketFrames.Ping, "p"u8),
+            .. WebSocketFrames.Masked(WebSocketFrames.Continuation, [0xAC, 0x7D])]);
+        var (head, payload, _) = client.ReadFrame();
+        Assert.Equal((0x8A, "p"), (head, Encoding.UTF8.GetString(payload)));
+        var events = Until(ws, e => Has(e, TransportEventKind.Message));
+        Assert.Equal("{€}", Encoding.UTF8.GetString(events.Single(x => x.Kind == TransportEventKind.Message).Data!));
+    }
 
     [Theory]
     [MemberData(nameof(Violations))]
