@@ -10,7 +10,7 @@ namespace Couchfire.Transport;
 internal static class FrameReader
 {
     public static async Task Run(TcpConnection c, EventQueue<TransportEvent> events, int maxPending, Action onBytes, Action<byte[]> onFrame,
-        Action<TcpConnection> close, CancellationToken token = default)
+        Action<TcpConnection> close, CancellationToken token = default, Action<TcpConnection>? endOfStream = null)
     {
         var buffer = new byte[8192];
         while (true)
@@ -34,7 +34,7 @@ internal static class FrameReader
             }
             if (n == 0)
             {
-                close(c);
+                (endOfStream ?? close)(c);
                 return;
             }
             onBytes();

@@ -82,10 +82,63 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
     public void Stop()
     {
         foreach (var c in core.End(events.NextGeneration())) c.CloseSocket();
+        TcpConnection[] ended;
+        lock (halfClosed)
+        {
+            ended = halfClosed.ToArray();
+            halfClosed.Clear();
+            halfClosedCount = 0;
+        }
+        foreach (var c in ended) c.CloseSocket();
     }
 
-    /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
-    public List<TransportEvent> Drain() => events.Drain();
+    /// <summary>
+    /// All events since the last drain, in arrival order (a loud phone's beyond its share wait for the
+    /// next one). The list is reused by the next drain.
+    /// </summary>
+    public List<TransportEvent> Drain()
+    {
+        // Phones that ended their stream: the frame that handled their close has queued its answers by now.
+        List<TcpConnection>? finish = null;
+        lock (halfClosed)
+        {
+            if (halfClosed.Count > 0)
+            {
+                finish = new List<TcpConnection>(halfClosed.Where(c => c.CloseHandedOut));
+                halfClosed.RemoveAll(c => c.CloseHandedOut);
+                halfClosedCount = halfClosed.Count;
+            }
+        }
+        if (finish is not null)
+            foreach (var c in finish) c.CloseSocket();
+        var batch = events.Drain();
+        if (Volatile.Read(ref halfClosedCount) > 0)
+            foreach (var e in batch)
+                if (e.Kind == TransportEventKind.Close && e.Connection is { HalfClosed: true } c) c.CloseHandedOut = true;
+        return batch;
+    }
+
+    private readonly List<TcpConnection> halfClosed = new();
+    private int halfClosedCount;
+
+    /// <summary>
+    /// The phone ended its stream (a half close): it is gone for the TV, with a close report, but its
+    /// socket stays open until the main loop has handled what it sent last, so the answers to it (a
+    /// PONG, say) still go out before the socket closes.
+    /// </summary>
+    private void EndOfStream(TcpConnection c)
+    {
+        if (!c.MarkClosed()) return;
+        core.Remove(c);
+        c.KeepAlive?.Dispose();
+        c.HalfClosed = true;
+        lock (halfClosed)
+        {
+            halfClosed.Add(c);
+            halfClosedCount = halfClosed.Count;
+        }
+        events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
+    }
 
     /// <summary>Queues a text for one phone, framed.</summary>
     public void Send(TcpConnection connection, string text) => Send(connection, Probe.Frame(text));
@@ -93,7 +146,8 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
     /// <summary>Queues a frame for one phone. Never waits; a phone whose backlog passes the bound is closed as lost.</summary>
     public void Send(TcpConnection connection, byte[] frame)
     {
-        if (connection.Closed) return;
+        // A phone that ended its stream still gets the answers to what it sent before.
+        if (connection.Closed && !connection.HalfClosed) return;
         if (connection.Outbound.Enqueue(frame) != SendResult.Overflow) return;
         events.Add(new TransportEvent(TransportEventKind.Error, connection, Code: (int)SocketError.NoBufferSpaceAvailable,
             Message: $"send: {connection.RemoteAddress} left more than {Settings.MaxSendBacklog} bytes unread; connection closed"), connection.Generation);
@@ -166,7 +220,7 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
             if (frame.Length == 0) Send(c, LineFeed);
             else events.Add(new TransportEvent(TransportEventKind.Message, c, frame), c.Generation);
         },
-        close: x => Close(x, report: true), token);
+        close: x => Close(x, report: true), token, endOfStream: EndOfStream);
 
     private void OnKeepAlive(object? state)
     {

@@ -66,6 +66,9 @@ public sealed class TestPhone : IDisposable
         lock (lines) lines.Clear();
     }
 
+    /// <summary>Ends its own stream (a half close) and keeps reading what the TV still sends.</summary>
+    public void EndStream() => socket.Shutdown(SocketShutdown.Send);
+
     /// <summary>Drops the connection with a reset instead of a clean close.</summary>
     public void Reset()
     {
