@@ -124,10 +124,18 @@ public sealed class MyAndroidServer : Component
         if (index >= 0) ConnectedIPs.RemoveAt(index);
     }
 
+    /// <summary>Longest device id taken: ids are short, and each one is announced to every phone.</summary>
+    public int maxDeviceIdLength = 128;
+
     public void updateNewConnectionDeviceID(string ip, string deviceID)
     {
         var player = ConnectedIPs.Find(p => p.ip == ip);
         if (player is null) return;
+        if (deviceID.Length > maxDeviceIdLength)
+        {
+            Debug.Log($"Device id of {deviceID.Length} characters for {ip} refused (at most {maxDeviceIdLength})");
+            return;
+        }
         player.uniqueID = deviceID;
         Debug.Log("Device id: " + deviceID + ", updated to: " + ip);
         MyController.Instance?.sendMessage(ProtocolWords.PlayerID, player.id.ToString(CultureInfo.InvariantCulture) + player.uniqueID, null);
