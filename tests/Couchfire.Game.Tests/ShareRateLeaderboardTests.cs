@@ -78,4 +78,47 @@ public sealed class ShareRateLeaderboardTests
         Assert.Contains("Game Center: leaderboatd dont can save best score", world.Log.Lines);
         Assert.Empty(Social.Service.Scores(center.leaderboardId));
     }
+
+    public static TheoryData<Exception> Faults => new()
+    {
+        new NotSupportedException("no leaderboard on this device"),
+        new UnauthorizedAccessException("the data folder is read-only"),
+        new System.Text.Json.JsonException("broken file"),
+        new InvalidOperationException("not signed in"),
+        new NullReferenceException(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_report_that_fails_in_any_way_is_logged_and_does_not_reach_the_frame(Exception fault)
+    {
+        var log = new MemoryLogSink();
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = new SceneTable().Add("Empty", () => { }),
+            Device = new HeadlessDevice(),
+            Log = log,
+            Leaderboard = new FailingLeaderboard(fault),
+        });
+        var host = new HeadlessHost(engine);
+        engine.Start();
+        host.Step();
+        var center = new GameObject("GC").AddComponent<GameCenter>();
+        host.Step();
+        center.SaveBestScore();
+        Assert.Contains("Dont can save score in leaderboard", log.Lines);
+        host.Step();
+    }
+
+    /// <summary>Signs in, and fails every report with the given exception.</summary>
+    private sealed class FailingLeaderboard(Exception fault) : ILeaderboardService
+    {
+        public bool authenticated => true;
+        public string userName => "player";
+        public void Authenticate(Action<bool> done) => done(true);
+        public void ReportScore(long score, string leaderboardId, Action<bool> done) => throw fault;
+        public IReadOnlyList<LeaderboardEntry> Scores(string leaderboardId) => [];
+        public void ShowLeaderboardUI() => leaderboardRequested?.Invoke();
+        public event Action? leaderboardRequested;
+    }
 }

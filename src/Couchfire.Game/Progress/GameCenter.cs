@@ -18,8 +18,9 @@ public sealed class GameCenter : Component
         {
             Social.Service.ReportScore(PlayerPrefs.GetInt(PrefKeys.BestScore), leaderboardId, onSaveBestScore);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
+        catch (Exception)
         {
+            // Whatever the platform's service throws, it must not reach the frame.
             Debug.Log("Dont can save score in leaderboard");
         }
     }
