@@ -5,8 +5,9 @@ namespace Couchfire.Phone;
 
 /// <summary>
 /// One step of a bot script: a press, a press repeated (<c>Shoot*5</c>), a hold for a time
-/// (<c>hold:BoostUp:800ms</c>), a press or release alone (<c>BoostUp+</c>, <c>BoostUp-</c>), or a
-/// pause (<c>wait</c>, <c>wait:2s</c>).
+/// (<c>hold:BoostUp:800ms</c>), a press or release alone (<c>BoostUp+</c>, <c>BoostUp-</c>), a
+/// pause (<c>wait</c>, <c>wait:2s</c>), or a wait until the TV names a screen (<c>screen:Shop</c>):
+/// a script that waits for the screen presses on it however long the TV took to get there.
 /// </summary>
 public sealed record BotStep(BotStepKind Kind, string Button, int Count, int Milliseconds)
 {
@@ -24,6 +25,7 @@ public sealed record BotStep(BotStepKind Kind, string Button, int Count, int Mil
     {
         if (text == "wait") return new BotStep(BotStepKind.Wait, "", 1, 0);
         if (text.StartsWith("wait:", StringComparison.Ordinal)) return new BotStep(BotStepKind.Wait, "", 1, Millis(text[5..], text));
+        if (text.StartsWith("screen:", StringComparison.Ordinal)) return new BotStep(BotStepKind.Screen, CheckButton(text[7..], text), 1, 0);
         if (text.StartsWith("hold:", StringComparison.Ordinal))
         {
             var parts = text.Split(':');
@@ -56,4 +58,4 @@ public sealed record BotStep(BotStepKind Kind, string Button, int Count, int Mil
     }
 }
 
-public enum BotStepKind { Press, Down, Up, Hold, Wait }
+public enum BotStepKind { Press, Down, Up, Hold, Wait, Screen }

@@ -29,10 +29,12 @@ public sealed class PhoneOptions
                              "Ready,Ready,Down,Select"; "BoostUp" presses and releases,
                              "BoostUp+" only presses, "BoostUp-" only releases; "wait" pauses
                              one delay, "wait:2s" two seconds; "hold:BoostUp:800ms" holds
-                             for 800 ms; "Shoot*5" presses five times (--repeat-gap apart)
+                             for 800 ms; "Shoot*5" presses five times (--repeat-gap apart);
+                             "screen:Shop" waits until the TV shows its Shop screen
           --repeat-gap MS    pause between the presses of a repeat (default 150)
           --delay MS         pause between the bot's buttons (default 600)
-          --timeout SECONDS  bot: give up when not connected by then (default 30)
+          --timeout SECONDS  bot: give up when not connected by then, or when a screen
+                             waited for does not come by then (default 30)
 
         Keys: arrows move (Up, Down, Previous, Next), Enter selects, R sends Ready,
         U / D press and release Hold up / Hold down, P pauses the game, G sends a game

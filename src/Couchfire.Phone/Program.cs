@@ -115,6 +115,16 @@ static int RunBot(PhoneController phone, List<BotStep> script, PhoneOptions opti
                     Pause(step.Milliseconds);
                 }
                 break;
+            case BotStepKind.Screen:
+                Console.WriteLine($"bot: until the TV shows {step.Button}");
+                var until = DateTime.UtcNow.AddSeconds(options.TimeoutSeconds);
+                while (phone.Screen != step.Button && DateTime.UtcNow < until) Pause(5);
+                if (phone.Screen != step.Button)
+                {
+                    Console.Error.WriteLine($"Couchfire.Phone: the TV did not show {step.Button} within {options.TimeoutSeconds} s (it shows '{phone.Screen}')");
+                    return 1;
+                }
+                break;
             case BotStepKind.Down:
                 Console.WriteLine($"bot: {step.Button}+");
                 phone.Press(step.Button, pointerDown: true);

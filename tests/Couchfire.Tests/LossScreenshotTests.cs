@@ -53,9 +53,10 @@ public sealed class LossScreenshotTests : IDisposable
         while (!listening.Wait(TimeSpan.FromMilliseconds(100)) && !tv.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90)) { }
         lock (log) Assert.True(listening.IsSet, $"the TV did not listen (exited: {tv.HasExited})\n" + log);
         // Home: Start; the map: Select; the store: Select; the tutorial; a few seconds of play; then the phone goes.
+        // Each press waits for the screen it is for, however slowly the busy machine gets there.
         var phone = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port,
-                     "--bot", "Ready,Ready,wait:1s,Select,wait:5s,Select,wait:3s,Select,wait:12s", "--delay", "400" })
+                     "--bot", "Ready,Ready,screen:Home,Select,screen:Selection,Select,screen:Shop,Select,screen:GameScene,wait:3s", "--delay", "400", "--timeout", "90" })
             phone.ArgumentList.Add(a);
         using var bot = Process.Start(phone)!;
         try

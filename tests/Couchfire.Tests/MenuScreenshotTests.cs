@@ -41,7 +41,7 @@ public sealed class MenuScreenshotTests : IDisposable
         tv.BeginErrorReadLine();
         Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not listen");
         var phone = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port, "--bot", script + ",wait:20s", "--delay", "400" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port, "--bot", script + ",wait:20s", "--delay", "400", "--timeout", "60" })
             phone.ArgumentList.Add(a);
         using var bot = Process.Start(phone)!;
         try
@@ -94,7 +94,7 @@ public sealed class MenuScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "leaderboard.json"),
             "{\"couchfire.best\":[" + string.Join(",", new[] { ("Ada", 4820), ("Grace", 3110), ("Linus", 1975), ("Margaret", 640) }
                 .Select(e => $"{{\"user\":\"{e.Item1}\",\"score\":{e.Item2},\"reportedUtc\":\"{now}\"}}")) + "]}");
-        var png = ByPhone("leaderboard-scores", "Ready,Ready,wait,Down,Select", "\"buttonName\":\"Select\"");
+        var png = ByPhone("leaderboard-scores", "Ready,Ready,screen:Home,Down,Select", "\"buttonName\":\"Select\"");
         // The title in the flame colour, and pale row text down the table.
         Assert.True(Count(png, 450, 40, 830, 120, (r, g, b) => r > 200 && g is > 130 and < 200 && b < 110) > 800, "no leaderboard title");
         Assert.True(Count(png, 300, 180, 980, 330, (r, g, b) => r > 220 && g > 220 && b > 200) > 1500, "no rows of names and scores");
@@ -104,7 +104,7 @@ public sealed class MenuScreenshotTests : IDisposable
     public void The_share_pop_up_on_a_tv_without_a_browser()
     {
         // No opener on the path: the TV has no browser to hand the link to.
-        var png = ByPhone("share-popup", "Ready,Ready,wait,Down,Next,Select", "No browser: showing the link as a code", new() { ["PATH"] = "/nonexistent" });
+        var png = ByPhone("share-popup", "Ready,Ready,screen:Home,Down,Next,Select", "No browser: showing the link as a code", new() { ["PATH"] = "/nonexistent" });
         // The code: a dense black-and-white square left of centre.
         var dark = Count(png, 250, 230, 540, 500, (r, g, b) => r < 60 && g < 60 && b < 80);
         var white = Count(png, 250, 230, 540, 500, (r, g, b) => r > 230 && g > 230 && b > 230);

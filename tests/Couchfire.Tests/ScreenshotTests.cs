@@ -124,9 +124,9 @@ public sealed class ScreenshotTests : IDisposable
         tv.BeginErrorReadLine();
         Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "the TV did not start its server");
         // Ready twice starts the game; Down, Select opens the leaderboard; the phone stays until the shot.
-        var script = "Ready,Ready,wait,Down,Select," + string.Join(",", Enumerable.Repeat("wait", 40));
+        var script = "Ready,Ready,screen:Home,Down,Select," + string.Join(",", Enumerable.Repeat("wait", 40));
         var phone = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port.ToString(), "--bot", script, "--delay", "300" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll"), "--host", "127.0.0.1", "--port", port.ToString(), "--bot", script, "--delay", "300", "--timeout", "60" })
             phone.ArgumentList.Add(a);
         using var bot = System.Diagnostics.Process.Start(phone)!;
         Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(60)));
