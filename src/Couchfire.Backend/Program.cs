@@ -25,10 +25,28 @@ for (var i = 0; i < args.Length; i++)
         }
         forwarded.Add("--Backend:Database=" + args[++i]);
     }
+    else if (!args[i].StartsWith("--", StringComparison.Ordinal) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal) || args[i - 1].Contains('=')))
+    {
+        // Options are --key value or --key=value; a word on its own is a typing error.
+        Console.Error.WriteLine($"Couchfire.Backend: unexpected '{args[i]}' (options are --key value or --key=value; --help lists them)");
+        return 2;
+    }
     else forwarded.Add(args[i]);
 }
 var db = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "couchfire", "backend.db");
-await using var app = await BackendApp.BuildAsync(forwarded.ToArray(), db);
+Microsoft.AspNetCore.Builder.WebApplication app;
+try
+{
+    app = await BackendApp.BuildAsync(forwarded.ToArray(), db);
+}
+catch (Exception e) when (e is Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
+    or ArgumentException or InvalidOperationException or TimeoutException)
+{
+    // A service manager restarts us; the log says why in one line.
+    Console.Error.WriteLine($"Couchfire.Backend: the database cannot be opened: {e.Message}");
+    return 1;
+}
+await using var _ = app;
 await app.StartAsync();
 // Scripts and tests read the address from here (port 0 picks a free one).
 Console.WriteLine($"Couchfire backend listening on {BackendApp.ListeningAddress(app)}");

@@ -18,7 +18,7 @@ public sealed class PairingProgress : Component
     public string runningText = "Registering this TV with the pairing service…";
     public string unreachableText = "The pairing service cannot be reached. Phones can still join by the address below.";
     public string noBackendText = "No pairing service: phones join by the address";
-    public string refusedText = "The pairing service keeps this TV's id for another TV. Phones can still join by the address below.";
+    public string refusedText = "Another TV holds this id at the pairing service; phones can join by address.";
     /// <summary>A standing line about the backend itself (its data was reset), in the progress note's place once that is gone.</summary>
     public Text? noticeText;
     public string notice = "";
