@@ -132,7 +132,9 @@ finally
     if (services.Task.IsCompleted)
     {
         if (controllerPage is not null) await controllerPage.DisposeAsync();
-        if (backend is not null) await backend.DisposeAsync();
+        // Its database may want to fold its write-ahead log back in (a flush to disk) on the way out; a
+        // busy disk must not hold the exit up, and the log is as safe left for the next start.
+        if (backend is not null) await Task.WhenAny(backend.DisposeAsync().AsTask(), Task.Delay(TimeSpan.FromSeconds(0.3)));
     }
     else services.TrySetResult(new StartedServices(null, 0));
 }
