@@ -48,6 +48,33 @@ public sealed class BackendPairingTests : IDisposable
     }
 
     [Fact]
+    public void The_device_secret_goes_with_the_two_registrations_only_and_the_bodies_stay_as_they_were()
+    {
+        const string secret = "9f0e1d2c3b4a59687766554433221100ffeeddccbbaa99887766554433221100";
+        using var backend = FakeBackend.WithDiscovery((path, _) => path.EndsWith("getdetails.php")
+            ? (200, "{\"score\":\"1\",\"max_score\":\"2\",\"rating\":\"3\",\"avg_rating\":\"4\",\"active_users\":\"5\"}")
+            : (200, "{\"status\":\"ok\"}"));
+        var tv = new GameWorld(GameWorld.Loopback(backend: backend.Url, deviceSecret: secret), dataDir: Path.Combine(dir, "tv"));
+        var port = tv.StartPairing();
+        Assert.True(tv.Pump(() => tv.Log.Lines.Any(l => l.StartsWith("setServerIP Response:", StringComparison.Ordinal)), 1200));
+        using var phone = TestPhone.Connect(port);
+        Assert.True(tv.Pump(() => tv.Wifi.isClientConnected));
+        phone.Send("{\"screenName\":\"sendPlayerProfile\",\"buttonName\":\"user-1\"}");
+        Assert.True(tv.Pump(() => backend.Requests.Any(r => r.path.EndsWith("getdetails.php")), 600));
+        Assert.Equal(new (string, string?)[]
+        {
+            ("/tv.php", null),
+            ("/api/matchuser_id.php", secret),
+            ("/api/multipleserver_ip_insert.php", secret),
+            ("/api/getdetails.php", null),
+        }, backend.Secrets);
+        Assert.Equal("{\"user_id\":\"tv-device-1\",\"server_ip_1\":\"\",\"server_ip_2\":\"\",\"server_ip\":\"\",\"gamecode\":\"game-42\"}",
+            backend.Requests.Single(r => r.path.EndsWith("matchuser_id.php")).body);
+        Assert.Equal("{\"user_id\":\"tv-device-1\",\"server_ip\":\"127.0.0.1\"}", backend.Requests.Single(r => r.path.EndsWith("multipleserver_ip_insert.php")).body);
+        Assert.DoesNotContain(tv.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_phone_connected_when_the_address_registration_is_due_stops_it()
     {
         using var backend = FakeBackend.WithDiscovery((_, _) => (200, "{\"status\":\"ok\"}"));

@@ -9,6 +9,7 @@ public sealed class FakeBackend : IDisposable
 {
     private readonly HttpListener listener = new();
     private readonly List<(string path, string body)> requests = new();
+    private readonly List<(string path, string? secret)> secrets = new();
     private readonly Thread loop;
 
     public FakeBackend(Func<string, string, (int status, string body)> answer)
@@ -34,7 +35,11 @@ public sealed class FakeBackend : IDisposable
                     using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
                     var body = reader.ReadToEnd();
                     var path = ctx.Request.Url!.AbsolutePath;
-                    lock (requests) requests.Add((path, body));
+                    lock (requests)
+                    {
+                        requests.Add((path, body));
+                        secrets.Add((path, ctx.Request.Headers["X-Couchfire-Device-Secret"]));
+                    }
                     var (status, text) = answer(path, body);
                     var bytes = Encoding.UTF8.GetBytes(text);
                     ctx.Response.StatusCode = status;
@@ -59,6 +64,15 @@ public sealed class FakeBackend : IDisposable
         get
         {
             lock (requests) return requests.ToArray();
+        }
+    }
+
+    /// <summary>Each request's path with the device secret it carried (null: none), in order.</summary>
+    public IReadOnlyList<(string path, string? secret)> Secrets
+    {
+        get
+        {
+            lock (requests) return secrets.ToArray();
         }
     }
 
