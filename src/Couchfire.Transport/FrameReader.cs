@@ -27,7 +27,7 @@ internal static class FrameReader
             catch (SocketException e)
             {
                 if (c.Closed) return;
-                if (!TcpConnection.IsPlainLoss(e.SocketErrorCode))
+                if (!SocketEnd.IsPlainLoss(e.SocketErrorCode))
                     events.Add(new TransportEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
                 close(c);
                 return;

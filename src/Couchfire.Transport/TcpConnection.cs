@@ -16,7 +16,7 @@ public sealed class TcpConnection
         RemoteAddress = remoteAddress;
         Framer = new LineFramer(maxPending);
         Id = Interlocked.Increment(ref nextId);
-        Outbound = new SendQueue(WriteAll, maxBacklog, e => sendFailed(this, e));
+        Outbound = new SendQueue((data, token) => SocketEnd.WriteAll(socket, data, token), maxBacklog, e => sendFailed(this, e));
     }
 
     public long Id { get; }
@@ -86,56 +86,13 @@ public sealed class TcpConnection
     /// <summary>Marks the connection closed; true for the one caller that did it.</summary>
     internal bool MarkClosed() => Interlocked.Exchange(ref closed, 1) == 0;
 
-    /// <summary>A read failure that is just the peer going away, not worth an error report.</summary>
-    internal static bool IsPlainLoss(SocketError e) =>
-        e is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable;
-
-    private async ValueTask WriteAll(ReadOnlyMemory<byte> data, CancellationToken token)
-    {
-        while (!data.IsEmpty)
-        {
-            var n = await Socket.SendAsync(data, SocketFlags.None, token).ConfigureAwait(false);
-            data = data[n..];
-        }
-    }
-
-    /// <summary>
-    /// Stops the connection's timer and closes its socket, ignoring a peer that is already gone. What
-    /// is queued still goes out first (a "Disconnect", say), within a short grace. Abortive for a peer
-    /// that stopped reading: what it never read is not kept for it.
-    /// </summary>
+    /// <summary>Stops the connection's timer and closes its socket (see <see cref="SocketEnd.Close"/>).</summary>
     internal void CloseSocket(bool abort = false)
     {
         Closed = true;
         KeepAlive?.Dispose();
-        if (abort)
-        {
-            Outbound.Close();
-            try
-            {
-                Socket.LingerState = new LingerOption(true, 0);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-            }
-            Socket.Dispose();
-            return;
-        }
-        Outbound.Complete(() =>
-        {
-            try
-            {
-                Socket.Shutdown(SocketShutdown.Both);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-            }
-            Socket.Dispose();
-        }, FlushGrace);
+        SocketEnd.Close(Socket, Outbound, abort);
     }
-
-    /// <summary>How long a closing connection may take to send what was queued for it.</summary>
-    internal static readonly TimeSpan FlushGrace = TimeSpan.FromSeconds(2);
 
     public override string ToString() => $"#{Id} {RemoteAddress}";
 }

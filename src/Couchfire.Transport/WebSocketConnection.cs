@@ -10,7 +10,6 @@ namespace Couchfire.Transport;
 public sealed class WebSocketConnection
 {
     private static long nextId;
-    private static readonly TimeSpan FlushGrace = TimeSpan.FromSeconds(2);
 
     internal WebSocketConnection(Socket socket, string remoteAddress, int maxMessage, int maxBacklog, int generation, Action<WebSocketConnection, Exception> sendFailed)
     {
@@ -19,7 +18,7 @@ public sealed class WebSocketConnection
         Decoder = new WebSocketFrameDecoder(maxMessage);
         Generation = generation;
         Id = Interlocked.Increment(ref nextId);
-        Outbound = new SendQueue(WriteAll, maxBacklog, e => sendFailed(this, e));
+        Outbound = new SendQueue((data, token) => SocketEnd.WriteAll(socket, data, token), maxBacklog, e => sendFailed(this, e));
     }
 
     public long Id { get; }
@@ -57,46 +56,12 @@ public sealed class WebSocketConnection
     internal InboundAccount Inbound { get; } = new();
     internal readonly object StateGate = new();
 
-    private async ValueTask WriteAll(ReadOnlyMemory<byte> data, CancellationToken token)
-    {
-        while (!data.IsEmpty)
-        {
-            var n = await Socket.SendAsync(data, SocketFlags.None, token).ConfigureAwait(false);
-            data = data[n..];
-        }
-    }
-
-    /// <summary>Stops the timers and closes the socket; frames already queued go out first, within a short grace.</summary>
+    /// <summary>Stops the timers and closes the socket (see <see cref="SocketEnd.Close"/>).</summary>
     internal void CloseSocket(bool abort = false)
     {
         HandshakeTimer?.Dispose();
         IdleTimer?.Dispose();
-        if (abort)
-        {
-            Outbound.Close();
-            try
-            {
-                Socket.LingerState = new LingerOption(true, 0);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-            }
-            Socket.Dispose();
-            return;
-        }
-        Outbound.Complete(DisposeSocket, FlushGrace);
-    }
-
-    private void DisposeSocket()
-    {
-        try
-        {
-            Socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        Socket.Dispose();
+        SocketEnd.Close(Socket, Outbound, abort);
     }
 
     public override string ToString() => $"ws#{Id} {RemoteAddress} {State}";

@@ -275,14 +275,11 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
         {
             if (c.State is WebSocketState.Closed or WebSocketState.Aborted) return;
             var open = c.IsOpen;
-            if (open && !IsPlainLoss(e.SocketErrorCode))
+            if (open && !SocketEnd.IsPlainLoss(e.SocketErrorCode))
                 events.Add(new WebSocketEvent(TransportEventKind.Error, c, Code: (int)e.SocketErrorCode, Message: $"read: {e.Message}"), c.Generation);
             End(c, WebSocketState.Closed, report: open);
         }
     }
-
-    private static bool IsPlainLoss(SocketError e) =>
-        e is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.TimedOut or SocketError.HostUnreachable;
 
     private bool Decode(WebSocketConnection c, Span<byte> bytes, Sink sink)
     {
