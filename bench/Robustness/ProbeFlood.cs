@@ -20,10 +20,8 @@ internal static class ProbeFlood
 
     public static Figures Run(int flooders, bool webSocket, double seconds)
     {
-        var settings = new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, DisableLog = false };
-        var logFile = Path.Combine(Path.GetTempPath(), $"couchfire-flood-{Environment.ProcessId}.log");
-        var sink = new ConsoleLogSink(logFile, console: false);
-        var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), null, sink, null);
+        var settings = new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, DisableLog = true };
+        var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), null, new NullSink(), null);
         var host = new HeadlessHost(engine);
         host.Step();
         engine.Input.Tap(KeyCode.Return);
@@ -122,9 +120,6 @@ internal static class ProbeFlood
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         var count = Interlocked.Read(ref flooded);
-        sink.Dispose();
-        foreach (var l in File.ReadLines(logFile).Where(l => !l.Contains("PING") && !l.Contains("Received")).Take(40)) Console.WriteLine("   | " + l);
-        Console.WriteLine($"  ws held {web.endpoint.ConnectionCount} open {web.endpoint.OpenCount} queued {web.endpoint.QueuedEvents}; tcp held {server._tcpServer.ConnectionCount} queued {server._tcpServer.QueuedEvents}; pool threads {ThreadPool.ThreadCount} pending {ThreadPool.PendingWorkItemCount}");
         stop.Cancel();
         healthy.Dispose();
         server._tcpServer.Stop();

@@ -19,6 +19,11 @@ for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--reps") reps = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--seconds") seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--targets")
+    {
+        Targets.Run(reps);
+        return;
+    }
     else if (args[i] == "--flood")
     {
         var n = int.Parse(args[++i], CultureInfo.InvariantCulture);
