@@ -23,6 +23,8 @@ var parts = new HashSet<string> { "art", "scenes", "ping" };
 var sizes = new List<(int w, int h)> { (1280, 720), (1920, 1080) };
 var counts = new List<int> { 1, 10, 100 };
 var minutes = 10.0;
+// Another build of the game's executable (an older commit's), measured alternately with this one in the exec part.
+string? alsoGame = null;
 string[]? only = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -34,8 +36,9 @@ for (var i = 0; i < args.Length; i++)
         case "--sizes": sizes = args[++i].Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList(); break;
         case "--phones": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
         case "--minutes": minutes = double.Parse(args[++i]); break;
+        case "--also-game": alsoGame = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side)");
+            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side)");
             return 2;
     }
 }
@@ -54,6 +57,7 @@ if (parts.Contains("exec"))
     x11 = new X11Watch();
     // Once, not counted: the files in the cache, the data folder made (as on any start but the first).
     Exec.Game(game, gameData, headless: false, phoneAfter: 0, x11);
+    if (alsoGame is not null) Exec.Game(alsoGame, gameData + "-other", headless: false, phoneAfter: 0, x11);
 }
 if (parts.Contains("memory"))
 {
@@ -91,6 +95,13 @@ for (var rep = 1; rep <= reps; rep++)
         table.Add("from exec: game in the window, phone 3 s later", Exec.Game(game!, gameData, headless: false, phoneAfter: 3, x11));
         table.Add("from exec: game headless, phone at once", Exec.Game(game!, gameData, headless: true, phoneAfter: 0, null));
         table.Add("from exec: game headless, phone 3 s later", Exec.Game(game!, gameData, headless: true, phoneAfter: 3, null));
+        if (alsoGame is not null)
+        {
+            table.Add("from exec: other build in the window, phone at once", Exec.Game(alsoGame, gameData + "-other", headless: false, phoneAfter: 0, x11));
+            table.Add("from exec: other build headless, phone at once", Exec.Game(alsoGame, gameData + "-other", headless: true, phoneAfter: 0, null));
+            table.Add("from exec: game in the window, phone at once (again)", Exec.Game(game!, gameData, headless: false, phoneAfter: 0, x11));
+            table.Add("from exec: game headless, phone at once (again)", Exec.Game(game!, gameData, headless: true, phoneAfter: 0, null));
+        }
     }
     if (parts.Contains("flow"))
     {
@@ -112,6 +123,7 @@ for (var rep = 1; rep <= reps; rep++)
 
 x11?.Dispose();
 Directory.Delete(gameData, true);
+if (Directory.Exists(gameData + "-other")) Directory.Delete(gameData + "-other", true);
 table.Print(Console.Out, reps);
 Console.Error.WriteLine($"-- done in {started.Elapsed.TotalSeconds:F0} s");
 return 0;
