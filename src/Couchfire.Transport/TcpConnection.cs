@@ -59,9 +59,6 @@ public sealed class TcpConnection
     /// <summary>The peer ended its stream; the socket waits for the main loop to have handled its close.</summary>
     internal bool HalfClosed { get; set; }
 
-    /// <summary>The close report of a half-closed connection has been handed to the main loop.</summary>
-    internal bool CloseHandedOut { get; set; }
-
     /// <summary>This connection's messages queued for the main loop (kept by the event queue).</summary>
     internal InboundAccount Inbound { get; } = new();
 

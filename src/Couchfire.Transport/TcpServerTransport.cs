@@ -82,14 +82,7 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
     public void Stop()
     {
         foreach (var c in core.End(events.NextGeneration())) c.CloseSocket();
-        TcpConnection[] ended;
-        lock (halfClosed)
-        {
-            ended = halfClosed.ToArray();
-            halfClosed.Clear();
-            halfClosedCount = 0;
-        }
-        foreach (var c in ended) c.CloseSocket();
+        halfClosed.CloseAll();
     }
 
     /// <summary>
@@ -98,45 +91,22 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
     /// </summary>
     public List<TransportEvent> Drain()
     {
-        // Phones that ended their stream: the frame that handled their close has queued its answers by now.
-        List<TcpConnection>? finish = null;
-        lock (halfClosed)
-        {
-            if (halfClosed.Count > 0)
-            {
-                finish = new List<TcpConnection>(halfClosed.Where(c => c.CloseHandedOut));
-                halfClosed.RemoveAll(c => c.CloseHandedOut);
-                halfClosedCount = halfClosed.Count;
-            }
-        }
-        if (finish is not null)
-            foreach (var c in finish) c.CloseSocket();
+        halfClosed.CloseHandedOut();
         var batch = events.Drain();
-        if (Volatile.Read(ref halfClosedCount) > 0)
-            foreach (var e in batch)
-                if (e.Kind == TransportEventKind.Close && e.Connection is { HalfClosed: true } c) c.CloseHandedOut = true;
+        halfClosed.Handed(batch, static e => e.Kind == TransportEventKind.Close ? e.Connection : null);
         return batch;
     }
 
-    private readonly List<TcpConnection> halfClosed = new();
-    private int halfClosedCount;
+    private readonly HalfClosedConnections<TcpConnection> halfClosed = new(static c => c.CloseSocket());
 
-    /// <summary>
-    /// The phone ended its stream (a half close): it is gone for the TV, with a close report, but its
-    /// socket stays open until the main loop has handled what it sent last, so the answers to it (a
-    /// PONG, say) still go out before the socket closes.
-    /// </summary>
+    /// <summary>The phone ended its stream (a half close): reported closed, its socket closed once the report was handled.</summary>
     private void EndOfStream(TcpConnection c)
     {
         if (!c.MarkClosed()) return;
         core.Remove(c);
         c.KeepAlive?.Dispose();
         c.HalfClosed = true;
-        lock (halfClosed)
-        {
-            halfClosed.Add(c);
-            halfClosedCount = halfClosed.Count;
-        }
+        halfClosed.Add(c);
         events.Add(new TransportEvent(TransportEventKind.Close, c), c.Generation);
     }
 

@@ -52,6 +52,8 @@ public sealed class WebSocketConnection
     internal ITimer? HandshakeTimer { get; set; }
     internal ITimer? IdleTimer { get; set; }
     internal bool Active { get; set; } = true;
+    /// <summary>The peer ended its stream; the socket waits for the main loop to have handled its close.</summary>
+    internal bool HalfClosed { get; set; }
     /// <summary>This connection's messages queued for the main loop (kept by the event queue).</summary>
     internal InboundAccount Inbound { get; } = new();
     internal readonly object StateGate = new();

@@ -138,10 +138,19 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
     public void Stop()
     {
         foreach (var c in core.End(events.NextGeneration())) End(c, WebSocketState.Closed, report: false);
+        halfClosed.CloseAll();
     }
 
     /// <summary>All events since the last drain, in arrival order. The list is reused by the next drain.</summary>
-    public List<WebSocketEvent> Drain() => events.Drain();
+    public List<WebSocketEvent> Drain()
+    {
+        halfClosed.CloseHandedOut();
+        var batch = events.Drain();
+        halfClosed.Handed(batch, static e => e.Kind == TransportEventKind.Close ? e.Connection : null);
+        return batch;
+    }
+
+    private readonly HalfClosedConnections<WebSocketConnection> halfClosed = new(static c => c.CloseSocket());
 
     /// <summary>Sends a text to one connection as one binary message.</summary>
     public void Send(WebSocketConnection connection, string text) => SendFrame(connection, WebSocketFrames.Message(text));
@@ -156,7 +165,8 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
 
     private void SendFrame(WebSocketConnection c, byte[] frame)
     {
-        if (!c.IsOpen) return;
+        // A phone that ended its stream still gets the answers to what it sent before.
+        if (!c.IsOpen && !c.HalfClosed) return;
         if (c.Outbound.Enqueue(frame) != SendResult.Overflow) return;
         // A phone that stopped reading: its backlog passed the bound. Dropped rather than buffered without end.
         events.Add(new WebSocketEvent(TransportEventKind.Error, c, Message: $"send backlog of {c.RemoteAddress} full; connection closed"), c.Generation);
@@ -262,7 +272,8 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
                 var n = await c.Socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
                 if (n == 0)
                 {
-                    End(c, WebSocketState.Closed, report: true);
+                    // Its stream ended without a close frame: what it sent last is still answered.
+                    End(c, WebSocketState.Closed, report: true, halfClose: true);
                     return;
                 }
                 if (!Decode(c, buffer.AsSpan(0, n), sink)) return;
@@ -331,7 +342,7 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
     /// <summary>Closes one connection from the main loop, with a close report.</summary>
     public void Close(WebSocketConnection c) => End(c, WebSocketState.Closed, report: true);
 
-    private void End(WebSocketConnection c, WebSocketState how, bool report, bool abort = false)
+    private void End(WebSocketConnection c, WebSocketState how, bool report, bool abort = false, bool halfClose = false)
     {
         bool wasOpen;
         lock (c.StateGate)
@@ -341,7 +352,13 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
             c.State = how;
         }
         core.Remove(c);
-        c.CloseSocket(abort);
+        if (halfClose && report && wasOpen)
+        {
+            c.HalfClosed = true;
+            c.IdleTimer?.Dispose();
+            halfClosed.Add(c);
+        }
+        else c.CloseSocket(abort);
         if (report && wasOpen) events.Add(new WebSocketEvent(TransportEventKind.Close, c), c.Generation);
     }
 

@@ -61,6 +61,9 @@ public sealed class WsPhone : IDisposable
     public bool Got(string screenName, string? screenValue = null) =>
         Records.Any(r => r.screenName == screenName && (screenValue is null || r.screenValue == screenValue));
 
+    /// <summary>Ends its own stream without a close frame (a half close) and keeps reading what the TV still sends.</summary>
+    public void EndStream() => socket.Shutdown(SocketShutdown.Send);
+
     public void Send(string text) => SendRaw(WebSocketFrames.Masked(WebSocketFrames.Text, Encoding.UTF8.GetBytes(text)));
 
     public void SendRaw(byte[] bytes)
