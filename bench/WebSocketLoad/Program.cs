@@ -246,6 +246,8 @@ double Blast(int port, bool handshake)
     for (var i = 0; i < Clients; i++)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        // Each client a device of its own: the endpoint lets one address hold only a few connections.
+        s.Bind(new IPEndPoint(IPAddress.Parse($"127.0.{1 + i / 250}.{1 + i % 250}"), 0));
         s.Connect(IPAddress.Loopback, port);
         if (handshake) Handshake(s).GetAwaiter().GetResult();
         sockets.Add(s);
@@ -269,7 +271,9 @@ double Blast(int port, bool handshake)
 
 double ThroughputOurs()
 {
-    using var endpoint = new WebSocketServerTransport(new WebSocketSettings { Port = 0, LocalAddress = "127.0.0.1", IdleTimeout = TimeSpan.Zero });
+    // The endpoint's own decoding and queuing: no per-frame share, since this consumer drains every
+    // millisecond rather than once a frame (the game takes 16 of a phone's messages a frame).
+    using var endpoint = new WebSocketServerTransport(new WebSocketSettings { Port = 0, LocalAddress = "127.0.0.1", IdleTimeout = TimeSpan.Zero, MaxMessagesPerDrain = int.MaxValue });
     endpoint.Start();
     using var stop = new CancellationTokenSource();
     // The consumer stands for the frame loop: it takes every event, as the game's input phase does.

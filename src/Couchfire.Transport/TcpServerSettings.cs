@@ -19,6 +19,8 @@ public sealed class TcpServerSettings
     public int MaxInboundPerConnection { get; set; } = 64 * 1024;
     /// <summary>The same over all phones together.</summary>
     public int MaxInboundTotal { get; set; } = 1024 * 1024;
+    /// <summary>Messages of one phone handed to the main loop per drain (per frame); the rest wait, in order, for the next.</summary>
+    public int MaxMessagesPerDrain { get; set; } = 16;
     /// <summary>The socket's own send buffer per phone; small, since the records are.</summary>
     public int SocketSendBuffer { get; set; } = 64 * 1024;
 }

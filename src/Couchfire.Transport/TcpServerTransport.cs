@@ -22,7 +22,7 @@ public sealed class TcpServerTransport : IDisposable, IServerHooks<TcpConnection
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
-        events = new EventQueue<TransportEvent>(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
+        events = new EventQueue<TransportEvent>(settings.MaxInboundPerConnection, settings.MaxInboundTotal, settings.MaxMessagesPerDrain);
         core = new ServerCore<TcpConnection>(this, c => c.RemoteAddress, this.clock);
     }
 

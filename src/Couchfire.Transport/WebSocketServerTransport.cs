@@ -23,7 +23,7 @@ public sealed class WebSocketServerTransport : IDisposable, IServerHooks<WebSock
     {
         Settings = settings;
         this.clock = clock ?? TimeProvider.System;
-        events = new EventQueue<WebSocketEvent>(settings.MaxInboundPerConnection, settings.MaxInboundTotal);
+        events = new EventQueue<WebSocketEvent>(settings.MaxInboundPerConnection, settings.MaxInboundTotal, settings.MaxMessagesPerDrain);
         core = new ServerCore<WebSocketConnection>(this, c => c.RemoteAddress, this.clock);
     }
 

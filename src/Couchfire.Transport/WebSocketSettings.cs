@@ -27,6 +27,8 @@ public sealed class WebSocketSettings
     public int MaxInboundPerConnection { get; set; } = 64 * 1024;
     /// <summary>The same over all phones together.</summary>
     public int MaxInboundTotal { get; set; } = 1024 * 1024;
+    /// <summary>Messages of one phone handed to the main loop per drain (per frame); the rest wait, in order, for the next.</summary>
+    public int MaxMessagesPerDrain { get; set; } = 16;
     public int Backlog { get; set; } = 10;
     public string ServerName { get; set; } = "Couchfire";
 }
