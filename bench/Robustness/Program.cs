@@ -36,7 +36,7 @@ for (var i = 0; i < args.Length; i++)
     }
     else if (args[i] == "--join")
     {
-        JoinStall.Run(1);
+        JoinStall.Run(reps);
         return;
     }
 }
