@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
@@ -7,14 +8,15 @@ namespace Couchfire.Desktop;
 /// <summary>
 /// A scrolling sky over the whole canvas is the largest thing a frame draws. Sampled scaled every
 /// frame it costs the software renderer more than the rest of the scene; scaled once into a copy
-/// two periods wide at the window's size, each frame is one plain copy of pixels from the column
-/// the scroll has got to, and the canvas needs no clearing under it.
+/// more than two periods wide, drawn as the window draws it (the same transform, the same
+/// fraction of a pixel), each frame is one plain copy of pixels from the column the scroll has got
+/// to (<see cref="RepeatScroll"/>), and the canvas needs no clearing under it.
 /// </summary>
 internal sealed class BackdropCopy : IDisposable
 {
     private RenderTexture2D copy;
-    private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, int w, int h) made;
-    private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, int w, int h) asked;
+    private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, Rectangle viewport) made;
+    private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, Rectangle viewport) asked;
     private int askedFrames;
 
     /// <summary>Frames in a row a copy is asked for before it is made: not in a screen's first, busiest frame.</summary>
@@ -23,23 +25,35 @@ internal sealed class BackdropCopy : IDisposable
     /// <summary>Copies made since the window opened.</summary>
     public int Made { get; private set; }
 
-    /// <summary>
-    /// The copy of a repeating <paramref name="texture"/> for a canvas of <paramref name="w"/> x <paramref name="h"/>
-    /// window pixels, one period across it and its rows from <paramref name="sourceY"/>; made now if the last one
-    /// was of another picture or size and this one has been asked for a few frames running (null until then).
-    /// Call outside a frame's drawing, once a frame.
-    /// </summary>
-    public RenderTexture2D? Get(Couchfire.Runtime.Texture2D texture, RTexture gpu, float sourceY, int w, int h)
+    /// <summary>The window's columns and rows the canvas covers (<paramref name="viewport"/> rounded as the scissor rounds it).</summary>
+    public static (int x0, int y0, int w, int h) Covered(Rectangle viewport)
     {
-        var want = (texture, texture.version, sourceY, w, h);
-        if (copy.Id != 0 && made == want) return copy;
-        askedFrames = asked == want ? askedFrames + 1 : 1;
+        var (x0, y0) = ((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y));
+        return (x0, y0, (int)MathF.Round(viewport.X + viewport.Width) - x0, (int)MathF.Round(viewport.Y + viewport.Height) - y0);
+    }
+
+    /// <summary>
+    /// The copy of a repeating <paramref name="texture"/> one period across the canvas at <paramref name="viewport"/>
+    /// (window pixels), its rows from <paramref name="sourceY"/>; its pixel (0, 0) is the window's first covered one
+    /// at scroll 0. Made now if the last one was of another picture or place and this one has been asked for a few
+    /// frames running (null until then). Call outside a frame's drawing, once a frame.
+    /// </summary>
+    public RenderTexture2D? Get(Couchfire.Runtime.Texture2D texture, RTexture gpu, float sourceY, Rectangle viewport)
+    {
+        var want = (texture, texture.version, sourceY, viewport);
+        if (copy.Id != 0 && made.Equals(want)) return copy;
+        askedFrames = asked.Equals(want) ? askedFrames + 1 : 1;
         asked = want;
         if (askedFrames < AskedFrames) return null;
-        if (!RenderTargets.Fit(ref copy, 2 * w, h)) return null;
+        var (x0, y0, w, h) = Covered(viewport);
+        // Room for any whole-pixel scroll into the period, then the covered width.
+        if (!RenderTargets.Fit(ref copy, 2 * w + 2, h)) return null;
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         Raylib.BeginTextureMode(copy);
-        Raylib.DrawTexturePro(gpu, new Rectangle(0, sourceY, 2 * texture.width, texture.height), new Rectangle(0, 0, 2 * w, h), System.Numerics.Vector2.Zero, 0, RColor.White);
+        var scale = viewport.Width / 1920f;
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X - x0, viewport.Y - y0), Target = Vector2.Zero, Rotation = 0, Zoom = scale });
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, sourceY, 3 * texture.width, texture.height), new Rectangle(0, 0, 3 * 1920, 1080), Vector2.Zero, 0, RColor.White);
+        Raylib.EndMode2D();
         Raylib.EndTextureMode();
         made = want;
         Made++;

@@ -49,6 +49,9 @@ public sealed unsafe class DesktopHost : GameHost
     private DesktopPresses? presses;
     private bool opened;
     private Rectangle viewport;
+    private DesktopRenderer renderer = DesktopRenderer.Direct;
+    /// <summary>This frame is drawn the direct way (the renderer, or the reference picture of a cached frame).</summary>
+    private bool direct = true;
     private SteadyLayers? layers;
     private readonly BackdropCopy backdropCopy = new();
     private readonly ShadedBackdrop shadedBackdrop = new();
@@ -94,6 +97,10 @@ public sealed unsafe class DesktopHost : GameHost
         }
         opened = true;
         textures.Open();
+        var gl = GraphicsRenderer.Name();
+        renderer = options.Renderer ?? (GraphicsRenderer.IsSoftware(gl) ? DesktopRenderer.Cached : DesktopRenderer.Direct);
+        direct = renderer == DesktopRenderer.Direct;
+        Debug.Log($"Drawing {(direct ? "direct" : "cached")} (graphics renderer: {gl}; {(options.Renderer is null ? "chosen by it" : "as asked")})");
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host base paces the frames.
@@ -120,6 +127,9 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>Pictures drawn as the pieces around their clear middle so far, pictures drawn block by block so far, and the canvas rows opaque ground covered in the last frame.</summary>
     public (int hollow, int sparse, (float top, float bottom)? covered) PieceStats => (hollow.Drawn, sparse.Drawn, hidden is { } h ? (h.top, h.bottom) : null);
 
+    /// <summary>How frames are drawn, as chosen when the window opened.</summary>
+    public DesktopRenderer Renderer => renderer;
+
     /// <summary>Backdrop copies made so far, and whether the last frame's backdrop was copied in from one.</summary>
     public (int made, bool backdrop) BackdropStats => (backdropCopy.Made, backdrop is not null);
 
@@ -134,9 +144,22 @@ public sealed unsafe class DesktopHost : GameHost
         Raylib.EndMode2D();
         drawing = false;
         var saved = screenshotPath is not null && SaveScreenshot(screenshotPath);
+        if (saved && options.ReferenceShotPath is { } reference) SaveReference(reference);
         MarkForPreserveCheck();
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>The frame just drawn, drawn again the direct way over it, and saved.</summary>
+    private void SaveReference(string path)
+    {
+        var was = direct;
+        direct = true;
+        DrawCanvas();
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        SaveScreenshot(path);
+        direct = was;
     }
 
     /// <summary>Starts the frame: black bars, the canvas's area cleared, canvas units mapped to window pixels.</summary>
@@ -239,7 +262,7 @@ public sealed unsafe class DesktopHost : GameHost
     /// </summary>
     private IReadOnlyList<Rectangle>? UsableDamage(IReadOnlyList<Rectangle>? damage)
     {
-        if (!options.DrawOnlyChanges || !preserved || damage is null || sinceFull >= FullFrameEvery || sinceFull < 1)
+        if (direct || !options.DrawOnlyChanges || !preserved || damage is null || sinceFull >= FullFrameEvery || sinceFull < 1)
         {
             sinceFull = 1;
             return null;
@@ -256,14 +279,14 @@ public sealed unsafe class DesktopHost : GameHost
     /// </summary>
     private void MarkForPreserveCheck()
     {
-        if (!options.DrawOnlyChanges || preserveStage is not (0 or 2)) return;
+        if (direct || !options.DrawOnlyChanges || preserveStage is not (0 or 2)) return;
         Raylib.DrawRectangle(0, Raylib.GetScreenHeight() - 1, 1, 1, Markers[preserveStage / 2]);
         preserveStage++;
     }
 
     private void CheckPreserved()
     {
-        if (preserveStage is not (1 or 3)) return;
+        if (direct || preserveStage is not (1 or 3)) return;
         var m = Markers[preserveStage / 2];
         var px = Rlgl.ReadScreenPixels(1, 1);
         var found = px is not null && px[0] == m.R && px[1] == m.G && px[2] == m.B;
@@ -412,6 +435,17 @@ public sealed unsafe class DesktopHost : GameHost
         }
         foreach (var c in engine.Render.canvases) c.CollectDrawables(drawables);
         viewport = Letterbox();
+        if (direct)
+        {
+            // The reference: every item, in order, over the cleared canvas.
+            backdrop = null;
+            hidden = null;
+            shadeInBackdrop = false;
+            coveredByFirst = false;
+            BeginCanvas(background);
+            for (var i = 0; i < drawables.Count; i++) DrawAt(i);
+            return;
+        }
         layers ??= new SteadyLayers(DrawAt, BoundsAt, options.ComposeSteadyLayers);
         // Pictures composited now are drawn whole: neither the last frame's copied backdrop, nor the
         // rows its ground covered, nor the shade laid into that copy apply to them (a still sky
@@ -477,11 +511,9 @@ public sealed unsafe class DesktopHost : GameHost
         var at = ToCanvas(new Vector2(pos.X, pos.Y));
         if (MathF.Abs(at.X - CanvasW / 2f) > 0.5f || MathF.Abs(at.Y - CanvasH / 2f) > 0.5f || MathF.Abs(size.X - CanvasW) > 0.5f || MathF.Abs(size.Y - CanvasH) > 0.5f) return null;
         if (!Opaque(t)) return null;
-        var w = (int)MathF.Round(viewport.Width);
-        var h = (int)MathF.Round(viewport.Height);
-        if (backdropCopy.Get(t, textures.Get(t), sy, w, h) is not { } copy) return null;
-        var phase = sx / sw - MathF.Floor(sx / sw);
-        return (copy, (int)MathF.Round(phase * w) % w, w, h);
+        var (_, _, w, h) = BackdropCopy.Covered(viewport);
+        if (backdropCopy.Get(t, textures.Get(t), sy, viewport) is not { } copy) return null;
+        return (copy, RepeatScroll.Pixels(sx, t.width, viewport.Width), w, h);
     }
 
     /// <summary>
@@ -527,7 +559,7 @@ public sealed unsafe class DesktopHost : GameHost
     private void DrawAt(int i)
     {
         // The backdrop is in the window already.
-        if (i == 0 && backdrop is not null && layers!.BaseItems == 0) return;
+        if (i == 0 && backdrop is not null && layers is { BaseItems: 0 }) return;
         if (i == worldCount && shadeInBackdrop) return;
         if (i >= worldCount) DrawItem(drawables[i]);
         else if (drawables[i] is SpriteRenderer r) DrawSprite(r, camera!, toCanvasScale, i);
@@ -646,7 +678,7 @@ public sealed unsafe class DesktopHost : GameHost
         if (r.sprite is not { } s || s.texture.pending) return;
         var tex = textures.Get(s.texture);
         var (plain, place) = SpritePlace(r, s, at, pixelsPerUnit);
-        if (options.SkipClearParts && r.transform.rotation == 0f && !r.flipX && !r.flipY)
+        if (!direct && options.SkipClearParts && r.transform.rotation == 0f && !r.flipX && !r.flipY)
         {
             var (top, bottom) = hidden is { } hb && index < hb.before ? (hb.top, hb.bottom) : (0f, 0f);
             if (sparse.TryDraw(tex, s.texture, plain, place, ToR(r.color), top, bottom)) return;
@@ -733,6 +765,8 @@ public sealed unsafe class DesktopHost : GameHost
         var w = size.X * pixelsPerUnit * MathF.Abs(scale.X);
         var h = size.Y * pixelsPerUnit * MathF.Abs(scale.Y);
         var (sx, sy, sw, sh) = material.SourceRect();
+        if (texture.wrapMode == TextureWrapMode.Repeat && r.transform.rotation == 0f && sw > 0)
+            sx = RepeatScroll.Snapped(sx, texture.width, w * viewport.Width / CanvasW * texture.width / sw);
         var src = new Rectangle(sx, sy, r.flipX ? -sw : sw, r.flipY ? -sh : sh);
         var tint = r.color * material.color;
         Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -r.transform.rotation, ToR(tint));
@@ -775,7 +809,7 @@ public sealed unsafe class DesktopHost : GameHost
             var fh = fw / aspect;
             dest = new Rectangle(x + (w - fw) / 2, y + (h - fh) / 2, fw * fill, fh);
         }
-        if (fill >= 1f && options.SkipClearParts) hollow.Draw(tex, s.texture, src, dest, ToR(color));
+        if (fill >= 1f && !direct && options.SkipClearParts) hollow.Draw(tex, s.texture, src, dest, ToR(color));
         else Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToR(color));
     }
 

@@ -9,6 +9,11 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     public double? ExitAfterSeconds { get; init; }
     public string Title { get; init; } = "Couchfire";
+    /// <summary>How frames are drawn; null: cached on a software renderer, direct otherwise.</summary>
+    public DesktopRenderer? Renderer { get; init; }
+    /// <summary>With the screenshot, the same frame drawn the direct way is saved here (the cached path's reference).</summary>
+    public string? ReferenceShotPath { get; init; }
+    // The cached path's parts, each on by default (a test or a measurement turns one off); the direct path uses none.
     /// <summary>Widgets that stay the same are drawn from pictures composited once; off draws every widget every frame.</summary>
     public bool ComposeSteadyLayers { get; init; } = true;
     /// <summary>A scrolling opaque backdrop is copied in from a picture scaled once; off draws it scaled every frame.</summary>

@@ -44,4 +44,8 @@ public sealed class Options
     public string? ExitOn { get; set; }
     /// <summary>Seconds of game time to go on once the exit condition holds.</summary>
     public double? ExitDelay { get; set; }
+    /// <summary>How the window draws; null: chosen from the graphics renderer.</summary>
+    public Couchfire.Desktop.DesktopRenderer? Renderer { get; set; }
+    /// <summary>With the screenshot, the same frame drawn the direct way.</summary>
+    public string? ReferenceShotPath { get; set; }
 }

@@ -104,6 +104,8 @@ try
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             ExitAfterSeconds = options.ExitAfterSeconds,
+            Renderer = options.Renderer,
+            ReferenceShotPath = options.ReferenceShotPath,
         });
     host.ExitWhen = exitWhen;
     engine.AfterFirstFrame(() => StartServices().GetAwaiter().GetResult());

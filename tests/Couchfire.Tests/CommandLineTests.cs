@@ -32,10 +32,21 @@ public sealed class CommandLineTests
     [InlineData("--hold-seat -3", "--hold-seat: '-3' is not a number of seconds")]
     [InlineData("--hold-seat NaN", "--hold-seat: 'NaN' is not a number of seconds")]
     [InlineData("--hold-seat 99999", "--hold-seat: '99999' is not a number of seconds")]
+    [InlineData("--renderer fast", "--renderer: 'fast' is not direct or cached")]
+    [InlineData("--reference-shot b.png", "--reference-shot goes with --screenshot")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
         Assert.StartsWith(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("direct", Couchfire.Desktop.DesktopRenderer.Direct)]
+    [InlineData("cached", Couchfire.Desktop.DesktopRenderer.Cached)]
+    public void The_renderer_is_chosen_or_left_to_the_graphics_renderer(string name, Couchfire.Desktop.DesktopRenderer renderer)
+    {
+        Assert.Equal(renderer, CommandLine.Parse(new[] { "--renderer", name }).Renderer);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).Renderer);
     }
 
     [Fact]

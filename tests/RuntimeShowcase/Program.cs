@@ -12,7 +12,8 @@ using Color = Couchfire.Runtime.Color;
 // With --scroll, a one-period opaque backdrop at the offset and a large see-through strip in front,
 // the backdrop copied in from a picture scaled once or drawn scaled every frame (--copies off);
 // --shade on adds an even dark band across the top of the canvas, --shade crossed also a sprite under it;
-// --still on keeps the backdrop where it is (a paused game's sky).
+// --still on keeps the backdrop where it is (a paused game's sky). --window-steps on switches to full
+// screen, minimises and restores the window while it runs.
 // With --rings, rings and frames clear in the middle over a banded backdrop, at scales that do not
 // land on whole pixels, drawn in the pieces around their middles or whole (--pieces off).
 // With --ground on, a banded sky behind a skyline and an opaque ground, each two tiles edge to edge
@@ -22,6 +23,7 @@ using Color = Couchfire.Runtime.Color;
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
 //        [--rings on] [--ground on] [--pieces off] [--shade on|crossed] [--still on]
+//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on]
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -38,6 +40,9 @@ var ground = false;
 var pieces = true;
 var shade = "off";
 var still = false;
+var windowSteps = false;
+DesktopRenderer? renderer = null;
+string? reference = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -59,6 +64,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--pieces": pieces = args[i + 1] != "off"; break;
         case "--shade": shade = args[i + 1]; break;
         case "--still": still = args[i + 1] == "on"; break;
+        case "--window-steps": windowSteps = args[i + 1] == "on"; break;
+        case "--renderer": renderer = args[i + 1] == "direct" ? DesktopRenderer.Direct : DesktopRenderer.Cached; break;
+        case "--reference-shot": reference = args[i + 1]; break;
         case "--size":
             var wh = args[i + 1].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -75,12 +83,25 @@ var table = new SceneTable().Add("Showcase", () =>
     else Showcase.Build(offset);
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
-using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = 90, Title = "Runtime showcase", ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });
+using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = 90, Title = "Runtime showcase", Renderer = renderer, ReferenceShotPath = reference, ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });
 // --exit-after counts frames, at 60 a second: a busy machine draws them more slowly, but the
 // same number of them, so what settles over frames (the steady layers) has settled at the shot.
 var frames = 0;
 var lastFrame = Math.Max(1, (int)Math.Round(exitAfter * 60));
 host.ExitWhen = () => ++frames >= lastFrame;
+if (windowSteps)
+{
+    // Full screen at 0.4 s, minimised at 0.8 s, back at 1.2 s: what the window kept may be gone.
+    var step = 0;
+    host.FrameDone += t =>
+    {
+        if (step == 0 && t >= 0.4) Raylib_cs.Raylib.ToggleFullscreen();
+        else if (step == 1 && t >= 0.8) Raylib_cs.Raylib.MinimizeWindow();
+        else if (step == 2 && t >= 1.2) Raylib_cs.Raylib.RestoreWindow();
+        else return;
+        Console.WriteLine($"window step {++step} at {t.ToString("F2", CultureInfo.InvariantCulture)} s");
+    };
+}
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
