@@ -111,8 +111,8 @@ var (shadedMade, shadeFolded) = host.ShadeStats;
 Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded copies made {shadedMade}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
-var (hollowDrawn, sparseDrawn, covered) = host.PieceStats;
-Console.WriteLine($"drawn in pieces {hollowDrawn + sparseDrawn}");
+var (inPieces, covered) = host.PieceStats;
+Console.WriteLine($"drawn in pieces {inPieces}");
 Console.WriteLine(covered is { } rows ? $"ground covers rows {rows.top.ToString("F1", CultureInfo.InvariantCulture)}-{rows.bottom.ToString("F1", CultureInfo.InvariantCulture)}" : "ground covers nothing");
 // Where the turning bar was drawn last, for a test to find it in the picture.
 if (sweeper) Console.WriteLine($"sweeper at {Widgets.SweeperTurn.ToString("F1", CultureInfo.InvariantCulture)} degrees");

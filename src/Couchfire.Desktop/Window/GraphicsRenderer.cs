@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Window;
 
 /// <summary>The name of the renderer behind the window's graphics context, and whether it draws in software.</summary>
 internal static class GraphicsRenderer

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Couchfire.Desktop.Drawing;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>
 /// A band of even shade across the whole canvas over a copied backdrop (the dark band that keeps a
@@ -57,7 +58,7 @@ internal sealed class ShadedBackdrop : IDisposable
         }
         var (w, h) = (plain.Texture.Width, plain.Texture.Height);
         if (!RenderTargets.Fit(ref copy, w, h)) return null;
-        DesktopHost.CopyPixels(plain.Id, copy.Id, 0, 0, w, h, 0, 0, w, h);
+        CanvasView.CopyPixels(plain.Id, copy.Id, 0, 0, w, h, 0, 0, w, h);
         Raylib.BeginTextureMode(copy);
         // Canvas units onto the copy's pixels as onto the window's, rows counted from the copy's first.
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(0, canvasY - rowsFrom), Target = Vector2.Zero, Rotation = 0, Zoom = scale });

@@ -2,7 +2,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>
 /// A wide strip of scenery (a skyline, a row of lamp posts over the ground) is see-through over much

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Couchfire.Desktop.Drawing;
 using Couchfire.Runtime;
 using Raylib_cs;
 using Image = Couchfire.Runtime.Image;
 using RColor = Raylib_cs.Color;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>
 /// What a screen shows hardly changes from frame to frame: the backdrop, the panels, most buttons
@@ -456,7 +457,7 @@ internal sealed class SteadyLayers : IDisposable
         var scale = viewport.Width / 1920f;
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Zoom = scale });
         Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
-        Raylib.DrawRectangle(0, 0, 1920, 1080, DesktopHost.ToR(background));
+        Raylib.DrawRectangle(0, 0, 1920, 1080, CanvasView.ToR(background));
         foreach (var i in baseList) draw(i);
         Raylib.EndScissorMode();
         Raylib.EndMode2D();

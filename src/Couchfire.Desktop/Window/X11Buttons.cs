@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Couchfire.Runtime;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Window;
 
 /// <summary>
 /// Left-button presses and releases as X reports them, one by one. The window library only keeps

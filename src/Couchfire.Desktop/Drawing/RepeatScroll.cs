@@ -1,4 +1,4 @@
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Drawing;
 
 /// <summary>
 /// A repeating texture scrolls by whole window pixels: its offset is rounded to the nearest pixel

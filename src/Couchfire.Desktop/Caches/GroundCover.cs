@@ -1,4 +1,4 @@
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>
 /// Scenery along the bottom of the screen (the ground under a skyline) is opaque across the whole

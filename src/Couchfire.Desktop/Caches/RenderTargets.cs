@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>The pictures the host draws into and keeps (a base, a backdrop's copy): made again only when their size changes.</summary>
 internal static class RenderTargets

@@ -1,4 +1,4 @@
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>
 /// What is worked out once from a picture's pixels (its clear middle, its empty blocks), on a

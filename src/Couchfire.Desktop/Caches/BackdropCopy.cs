@@ -1,9 +1,10 @@
 using System.Numerics;
+using Couchfire.Desktop.Drawing;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>
 /// A scrolling sky over the whole canvas is the largest thing a frame draws. Sampled scaled every

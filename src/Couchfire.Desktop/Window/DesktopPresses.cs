@@ -1,7 +1,7 @@
 using Couchfire.Runtime;
 using Raylib_cs;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Window;
 
 /// <summary>Feeds the runtime's press queue from the window: the keyboard's press queue and the mouse's button events.</summary>
 public sealed class DesktopPresses : IDisposable

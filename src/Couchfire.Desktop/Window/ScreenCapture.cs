@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Window;
 
 /// <summary>
 /// Saves the frame as shown. The window library's own screen capture reads its remembered window

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Caches;
 
 /// <summary>One quad of the texture bound between Rlgl's begin and end, corners in the order the window library draws a textured quad.</summary>
 internal static class TexturedQuad

@@ -3,7 +3,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 
-namespace Couchfire.Desktop;
+namespace Couchfire.Desktop.Drawing;
 
 /// <summary>
 /// The picture every effect dot is drawn from: a round dot, its edge smoothed over one texel.
