@@ -30,7 +30,8 @@ public static class Children
         {
             case "child-art": return Art();
             case "child-empty": return Empty(int.Parse(args[1]), int.Parse(args[2]));
-            case "child-scene": return Scene(args[1], int.Parse(args[2]), int.Parse(args[3]));
+            case "child-blend": return Blend(int.Parse(args[1]), int.Parse(args[2]));
+            case "child-scene": return Scene(args[1], int.Parse(args[2]), int.Parse(args[3]), args.Length > 4 ? args[4] : null);
             case "child-tv": return Tv(args[1], int.Parse(args[2]), double.Parse(args[3]));
             case "child-empty-exec": return EmptyExec(int.Parse(args[1]), int.Parse(args[2]), double.Parse(args[3]));
             case "child-listener": return Listener(int.Parse(args[1]));
@@ -170,6 +171,41 @@ public static class Children
     }
 
     /// <summary>
+    /// The empty window with two see-through quads over all of it a frame, each a small picture
+    /// magnified (as the game's strips and panels are): what a blended pixel costs.
+    /// </summary>
+    private static unsafe int Blend(int w, int h)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(w, h, "blend");
+        Raylib.SetTargetFPS(60);
+        var pixels = new byte[64 * 64 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(i * 7), (byte)(i * 13), (byte)(i * 3), 128);
+        Raylib_cs.Texture2D tex;
+        fixed (byte* data = pixels)
+            tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var stamps = new List<double>();
+        var figures = new Dictionary<string, double> { ["blended pixels a frame"] = 2.0 * w * h };
+        var phase = new Phases(figures, capped => Raylib.SetTargetFPS(capped ? 60 : 0));
+        while (!phase.Done && !Raylib.WindowShouldClose())
+        {
+            stamps.Add(Probe.Now);
+            phase.Frame(stamps);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            for (var k = 0; k < 2; k++)
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        Report(figures);
+        return 0;
+    }
+
+    /// <summary>
     /// The steady-state part of a window run: cap lifted (no frame limit, no vsync) for 1.5 s, then
     /// 60 frames a second for 2 s with the process's CPU measured.
     /// </summary>
@@ -262,7 +298,7 @@ public static class Children
         BackendUrl = null,
     };
 
-    private static int Scene(string name, int w, int h)
+    private static int Scene(string name, int w, int h, string? renderer)
     {
         var pairing = name == LandingPairing;
         var settings = Settings(pairing);
@@ -276,7 +312,9 @@ public static class Children
         {
             var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new ConsoleLogSink(Path.Combine(data, "couchfire.log"), console: false), data, start);
             DesktopHost? window = null;
-            var phase = new Phases(figures, capped => window!.FrameDuration = capped ? 1f / 60 : 0f);
+            // TVBENCH_PACER=vsync: the 60 frames a second left to vsync alone (the host does not pace).
+            var vsyncAlone = Environment.GetEnvironmentVariable("TVBENCH_PACER") == "vsync";
+            var phase = new Phases(figures, capped => window!.FrameDuration = capped && !vsyncAlone ? 1f / 60 : 0f);
             var loadFrame = -1;
             Probe.Attach(engine, p =>
             {
@@ -306,6 +344,7 @@ public static class Children
                     figures["first frame s"] = p.firstFrameEnd - t0Holder.t0;
                     if (window is not null) figures["pictures uploaded ahead"] = window.UploadedAhead;
                     if (window is not null) figures["shade laid over the backdrop"] = window.ShadeStats.folded ? 1 : 0;
+                    if (window is not null) figures["blended pixels a frame"] = window.BlendedPixels;
                 }
                 phase.Waiting = false;
                 phase.Frame(p.stamps);
@@ -315,7 +354,8 @@ public static class Children
                     Application.Quit();
                 }
             });
-            using var host = new DesktopHost(engine, new DesktopOptions { Width = w, Height = h, Title = "bench" });
+            var chosen = renderer switch { "direct" => DesktopRenderer.Direct, "cached" => DesktopRenderer.Cached, _ => (DesktopRenderer?)null };
+            using var host = new DesktopHost(engine, new DesktopOptions { Width = w, Height = h, Title = "bench", Renderer = chosen }) { CountBlendedPixels = true };
             window = host;
             t0Holder.t0 = Probe.Now;
             host.Run();

@@ -25,6 +25,7 @@ var counts = new List<int> { 1, 10, 100 };
 var minutes = 10.0;
 // Another build of the game's executable (an older commit's), measured alternately with this one in the exec part.
 string? alsoGame = null;
+var renderers = new[] { "direct", "cached" };
 string[]? only = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -37,8 +38,9 @@ for (var i = 0; i < args.Length; i++)
         case "--phones": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
         case "--minutes": minutes = double.Parse(args[++i]); break;
         case "--also-game": alsoGame = args[++i]; break;
+        case "--renderers": renderers = args[++i].Split(','); break;
         default:
-            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side)");
+            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH] [--renderers direct,cached]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side)");
             return 2;
     }
 }
@@ -82,9 +84,25 @@ for (var rep = 1; rep <= reps; rep++)
     {
         foreach (var (w, h) in sizes)
         {
-            table.Add($"empty {w}x{h}", Child.Run("child-empty", w.ToString(), h.ToString()));
+            var empty = Child.Run("child-empty", w.ToString(), h.ToString());
+            table.Add($"empty {w}x{h}", empty);
+            // What a blended pixel costs this renderer, from quads over the empty window in the same run.
+            var blend = Child.Run("child-blend", w.ToString(), h.ToString());
+            var perPixel = blend.TryGetValue("CPU ms a frame, cap lifted", out var b) && empty.TryGetValue("CPU ms a frame, cap lifted", out var e0) ? (b - e0) / blend["blended pixels a frame"] : double.NaN;
+            blend["CPU ns a blended pixel"] = perPixel * 1e6;
+            table.Add($"blend {w}x{h}", blend);
             foreach (var s in scenes)
-                table.Add($"{s} {w}x{h}", Child.Run("child-scene", s, w.ToString(), h.ToString()));
+                foreach (var r in renderers)
+                {
+                    var f = Child.Run("child-scene", s, w.ToString(), h.ToString(), r);
+                    // The blend floor: the empty window's frame and the scene's blended pixels at the measured cost.
+                    if (f.TryGetValue("blended pixels a frame", out var px) && empty.TryGetValue("CPU ms a frame, cap lifted", out var e))
+                    {
+                        f["blend floor CPU ms"] = e + px * perPixel;
+                        if (f.TryGetValue("CPU ms a frame, cap lifted", out var c)) f["CPU / blend floor"] = c / f["blend floor CPU ms"];
+                    }
+                    table.Add($"{s} {w}x{h} {r}", f);
+                }
         }
     }
     if (parts.Contains("exec"))
