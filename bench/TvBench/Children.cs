@@ -354,8 +354,21 @@ public static class Children
                     Application.Quit();
                 }
             });
-            var chosen = renderer switch { "direct" => DesktopRenderer.Direct, "cached" => DesktopRenderer.Cached, _ => (DesktopRenderer?)null };
-            using var host = new DesktopHost(engine, new DesktopOptions { Width = w, Height = h, Title = "bench", Renderer = chosen }) { CountBlendedPixels = true };
+            // "cached-no-copies" and the like: the cached way without one of its special paths, to see what each pays.
+            var chosen = renderer switch { "direct" => DesktopRenderer.Direct, null => (DesktopRenderer?)null, _ => DesktopRenderer.Cached };
+            var without = renderer is not null && renderer.StartsWith("cached-no-", StringComparison.Ordinal) ? renderer["cached-no-".Length..] : "";
+            var options = new DesktopOptions
+            {
+                Width = w,
+                Height = h,
+                Title = "bench",
+                Renderer = chosen,
+                ComposeSteadyLayers = without != "layers",
+                CopyBackdrop = without != "copies",
+                DrawOnlyChanges = without != "partial",
+                SkipClearParts = without != "pieces",
+            };
+            using var host = new DesktopHost(engine, options) { CountBlendedPixels = true };
             window = host;
             t0Holder.t0 = Probe.Now;
             host.Run();

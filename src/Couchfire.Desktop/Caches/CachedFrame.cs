@@ -64,7 +64,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         items.Shortcuts = options.SkipClearParts ? this : null;
         // Where the world is seen from belongs to how its sprites look.
         var world = items.World;
-        layers.Prepare(drawables, items.Background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Camera is null ? 0 : HashCode.Combine(world.Origin, world.Scale), worldCount);
+        layers.Prepare(drawables, items.Background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Camera is null ? default : (world.Origin, world.Scale), worldCount);
         (baseItems, overlays, compositions) = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
         if (backdrop is { } plain && ShadeOverBackdrop() is { } shaded)

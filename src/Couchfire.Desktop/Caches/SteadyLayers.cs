@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Couchfire.Desktop.Drawing;
 using Couchfire.Runtime;
 using Raylib_cs;
@@ -39,29 +38,73 @@ internal sealed class SteadyLayers : IDisposable
     private readonly Action<int> draw;
     private readonly Func<int, Rectangle?> bounds;
 
-    // This frame's look of each item and for how many frames it has not changed, by position; the
+    // This frame's key of each item and for how many frames it has not changed, by position; the
     // history is kept per item, so an item steady in place stays steady when others come and go before it.
-    private long[] signatures = Array.Empty<long>();
+    private ItemKey[] keys = Array.Empty<ItemKey>();
     private int[] unchangedFor = Array.Empty<int>();
-    private readonly Dictionary<Component, (long signature, int unchanged, int seen)> history = new(ReferenceEqualityComparer.Instance);
-    private long uniqueSignature;
+    private readonly Dictionary<Component, (ItemKey key, int unchanged, int seen)> history = new(ReferenceEqualityComparer.Instance);
+    private long unique;
 
     private RenderTexture2D baseLayer;
-    private long baseKey;
-    private int baseItems;
+    private readonly Shape baseShape = new();
 
     private readonly List<Overlay> overlays = new();
     private readonly List<(int start, int end, Overlay? overlay)> plan = new();
     private int frame;
-    private int worldView;
+    private (Vector2 origin, float scale) worldView;
 
     private sealed class Overlay
     {
         public RenderTexture2D texture;
-        public long key;
+        public readonly Shape shape = new();
         public Rectangle pixels;
         public int lastUsed;
+        /// <summary>Counts the compositions into this picture: what it holds changes with each.</summary>
+        public int generation;
     }
+
+    /// <summary>
+    /// What a picture is made of, exactly: how the window is seen, where the picture lies, and each
+    /// item with its key in drawing order. A picture is drawn again when any of it differs.
+    /// </summary>
+    private sealed class Shape
+    {
+        private View view;
+        private Rectangle pixels;
+        private readonly List<(Component item, ItemKey key)> items = new();
+
+        public bool Matches(View v, Rectangle px, List<Component> all, List<int> indices, int from, int to, ItemKey[] keys)
+        {
+            if (!view.Equals(v) || !pixels.Equals(px) || items.Count != to - from) return false;
+            for (var i = from; i < to; i++)
+            {
+                var (item, key) = items[i - from];
+                var k = indices[i];
+                if (!ReferenceEquals(item, all[k]) || !key.Equals(keys[k])) return false;
+            }
+            return true;
+        }
+
+        public void Take(View v, Rectangle px, List<Component> all, List<int> indices, int from, int to, ItemKey[] keys)
+        {
+            (view, pixels) = (v, px);
+            items.Clear();
+            for (var i = from; i < to; i++) items.Add((all[indices[i]], keys[indices[i]]));
+        }
+
+        public void Clear() => items.Clear();
+    }
+
+    /// <summary>How the window is seen this frame: what every picture depends on besides its items.</summary>
+    private readonly record struct View(Runtime.Color background, Rectangle viewport, int windowW, int windowH);
+
+    /// <summary>
+    /// What an item's look depends on, by the versions its components keep (<see cref="RenderVersion"/>:
+    /// its own settings, its transform and every ancestor's, a material's), its picture's pixels'
+    /// version, the colour it is drawn in (a button's state tints it), whether it is shown, and for the
+    /// world's items where the world is seen from. Equal keys: the item draws the same.
+    /// </summary>
+    private readonly record struct ItemKey(long version, Runtime.Color color, int pixels, int morePixels, bool shown, (Vector2 origin, float scale) world, long unique);
 
     /// <param name="draw">Draws the item of this frame's list at an index, in canvas units (the current camera maps them).</param>
     /// <param name="bounds">An item's extent in canvas units, generous; null when unknown (it may cover anything).</param>
@@ -95,14 +138,15 @@ internal sealed class SteadyLayers : IDisposable
     /// Takes this frame's widgets in drawing order, works out which are steady and composites the
     /// pictures that changed. Call before the frame's drawing starts.
     /// </summary>
-    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, int worldView = 0, int worldItems = 0)
+    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, (Vector2 origin, float scale) worldView = default, int worldItems = 0)
     {
         frame++;
         var n = items.Count;
         // Where the world is seen from: part of how a sprite looks, nothing to do with the widgets.
         this.worldView = worldView;
+        current = items;
         Remember(items);
-        var view = HashCode.Combine(background, viewport.X, viewport.Y, viewport.Width, viewport.Height, windowW, windowH);
+        var view = new View(background, viewport, windowW, windowH);
         plan.Clear();
         rest.Clear();
         baseList.Clear();
@@ -135,15 +179,18 @@ internal sealed class SteadyLayers : IDisposable
         var composedBefore = Compositions;
         if (baseList.Count >= MinBaseItems)
         {
-            var key = ListKey(view, baseList, 0, baseList.Count);
-            if (baseItems != baseList.Count || baseKey != key || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
-                ComposeBase(background, viewport, windowW, windowH, key);
+            var whole = new Rectangle(0, 0, windowW, windowH);
+            if (!baseShape.Matches(view, whole, items, baseList, 0, baseList.Count, keys) || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
+            {
+                ComposeBase(background, viewport, windowW, windowH);
+                baseShape.Take(view, whole, items, baseList, 0, baseList.Count, keys);
+            }
             BaseItems = baseList.Count;
         }
         else
         {
             BaseItems = 0;
-            baseItems = 0;
+            baseShape.Clear();
             rest.Clear();
             for (var k = 0; k < n; k++) rest.Add(k);
         }
@@ -173,15 +220,14 @@ internal sealed class SteadyLayers : IDisposable
                 i = end;
                 continue;
             }
-            var key = HashCode.Combine(ListKey(view, rest, i, end), px.X, px.Y, px.Width, px.Height);
-            var overlay = Find(key);
+            var overlay = Find(view, px, i, end);
             if (overlay is null && Compositions - composedBefore >= MaxCompositionsPerFrame)
             {
                 for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
                 i = end;
                 continue;
             }
-            overlay ??= Compose(i, end, key, px, viewport, scale);
+            overlay ??= Compose(i, end, view, px, viewport, scale);
             overlay.lastUsed = frame;
             used++;
             plan.Add((i, end, overlay));
@@ -194,7 +240,10 @@ internal sealed class SteadyLayers : IDisposable
 
     // ---- what changed since the last frame ----
 
-    private long lastRestKey;
+    private readonly List<(Component item, ItemKey key, bool steady, Overlay? overlay, int generation)> restShape = new();
+    private readonly List<(Component item, ItemKey key, bool steady, Overlay? overlay, int generation)> lastRestShape = new();
+    private View lastView;
+    private List<Component> current = new();
     private readonly List<Rectangle> changed = new();
     private readonly List<Rectangle> lastChanged = new();
     private readonly List<Rectangle> damage = new();
@@ -210,15 +259,23 @@ internal sealed class SteadyLayers : IDisposable
     /// </summary>
     public IReadOnlyList<Rectangle>? Damage { get; private set; }
 
-    private void FindDamage(int view, Rectangle viewport, float scale)
+    private void FindDamage(View view, Rectangle viewport, float scale)
     {
         // Everything drawn one by one or from overlays that does not change, and the overlays: when
         // any of it comes or goes, anything may have changed.
-        var h = new HashCode();
-        h.Add(view);
-        foreach (var k in rest) h.Add(Steady(k) ? signatures[k] : 0x5bd1e995L);
-        foreach (var (_, _, overlay) in plan) h.Add(overlay?.key ?? 0);
-        var key = h.ToHashCode();
+        restShape.Clear();
+        foreach (var k in rest) restShape.Add((current[k], Steady(k) ? keys[k] : default, Steady(k), null, 0));
+        foreach (var (_, _, overlay) in plan)
+            if (overlay is not null) restShape.Add((null!, default, true, overlay, overlay.generation));
+        var same = view.Equals(lastView) && restShape.Count == lastRestShape.Count;
+        for (var i = 0; same && i < restShape.Count; i++)
+        {
+            var (a, b) = (restShape[i], lastRestShape[i]);
+            same = ReferenceEquals(a.item, b.item) && a.steady == b.steady && a.key.Equals(b.key) && ReferenceEquals(a.overlay, b.overlay) && a.generation == b.generation;
+        }
+        lastView = view;
+        lastRestShape.Clear();
+        lastRestShape.AddRange(restShape);
 
         changed.Clear();
         var known = true;
@@ -235,7 +292,7 @@ internal sealed class SteadyLayers : IDisposable
         }
 
         Damage = null;
-        if (BaseItems > 0 && Compositions == lastCompositions && key == lastRestKey && known && lastChangedKnown)
+        if (BaseItems > 0 && Compositions == lastCompositions && same && known && lastChangedKnown)
         {
             damage.Clear();
             damage.AddRange(changed);
@@ -243,7 +300,6 @@ internal sealed class SteadyLayers : IDisposable
             Merge(damage);
             Damage = damage;
         }
-        lastRestKey = key;
         lastChanged.Clear();
         lastChanged.AddRange(changed);
         lastChangedKnown = known;
@@ -310,19 +366,19 @@ internal sealed class SteadyLayers : IDisposable
     private void Remember(List<Component> items)
     {
         var n = items.Count;
-        if (signatures.Length < n)
+        if (keys.Length < n)
         {
-            Array.Resize(ref signatures, Math.Max(n, signatures.Length * 2));
-            Array.Resize(ref unchangedFor, signatures.Length);
+            Array.Resize(ref keys, Math.Max(n, keys.Length * 2));
+            Array.Resize(ref unchangedFor, keys.Length);
         }
         for (var i = 0; i < n; i++)
         {
             var item = items[i];
-            var sig = Signature(item);
-            var unchanged = history.TryGetValue(item, out var last) && last.signature == sig && last.seen == frame - 1 ? last.unchanged + 1 : 0;
-            history[item] = (sig, unchanged, frame);
+            var key = Key(item);
+            var unchanged = history.TryGetValue(item, out var last) && last.key.Equals(key) && last.seen == frame - 1 ? last.unchanged + 1 : 0;
+            history[item] = (key, unchanged, frame);
             unchangedFor[i] = unchanged;
-            signatures[i] = sig;
+            keys[i] = key;
         }
         // Items gone from the screen are forgotten now and then.
         if (frame % 64 == 0 && history.Count > n)
@@ -332,71 +388,22 @@ internal sealed class SteadyLayers : IDisposable
         }
     }
 
-    private long ListKey(int view, List<int> indices, int from, int to)
+    /// <summary>An item's key this frame; a particle effect's never matches another (it is never steady).</summary>
+    private ItemKey Key(Component d)
     {
-        var h = new HashCode();
-        h.Add(view);
-        // The items' looks in drawing order (each look holds the item's identity).
-        for (var i = from; i < to; i++) h.Add(signatures[indices[i]]);
-        return h.ToHashCode();
-    }
-
-    /// <summary>Everything that decides how a widget looks; a particle effect never counts as steady.</summary>
-    private long Signature(Component d)
-    {
-        var h = new HashCode();
-        h.Add(RuntimeHelpers.GetHashCode(d));
         switch (d)
         {
             case Image img:
-                h.Add(img.canvasRect);
-                h.Add(img.drawColor);
-                h.Add(img.activeSprite);
-                h.Add(img.activeSprite?.texture.version ?? -1);
-                h.Add(img.type);
-                h.Add(img.fillAmount);
-                h.Add(img.fillMethod);
-                h.Add(img.preserveAspect);
-                h.Add(img.transform.rotation);
-                break;
+                return new ItemKey(Math.Max(img.version, img.transform.worldVersion), img.drawColor, img.activeSprite?.texture.version ?? -1, 0, true, default, 0);
             case Text t:
-                h.Add(t.text);
-                h.Add(t.canvasRect);
-                h.Add(t.fontSize);
-                h.Add(t.transform.lossyScale.Y);
-                h.Add(t.drawColor);
-                h.Add(t.alignment);
-                h.Add(t.verticalAlignment);
-                h.Add(t.lineSpacing);
-                h.Add(t.shadow);
-                h.Add(t.transform.rotation);
-                break;
+                return new ItemKey(Math.Max(t.version, t.transform.worldVersion), t.drawColor, 0, 0, true, default, 0);
             case SpriteRenderer r:
-                h.Add(worldView);
-                h.Add(r.isActiveAndEnabled);
-                h.Add(r.sprite);
-                h.Add(r.sprite?.texture.version ?? -1);
-                h.Add(r.color);
-                h.Add(r.flipX);
-                h.Add(r.flipY);
-                h.Add(r.transform.position);
-                h.Add(r.transform.rotation);
-                h.Add(r.transform.lossyScale);
-                h.Add(r.drawSize);
-                if (r.sharedMaterial is { } m)
-                {
-                    h.Add(m.mainTexture);
-                    h.Add(m.mainTexture?.version ?? -1);
-                    h.Add(m.mainTexture?.wrapMode);
-                    h.Add(m.mainTextureOffset);
-                    h.Add(m.mainTextureScale);
-                    h.Add(m.color);
-                }
-                break;
+                var m = r.sharedMaterial;
+                var version = Math.Max(Math.Max(r.version, r.transform.worldVersion), m?.version ?? 0);
+                return new ItemKey(version, m?.color ?? Runtime.Color.white, r.sprite?.texture.version ?? -1, m?.mainTexture?.version ?? -1, r.isActiveAndEnabled, worldView, 0);
             default:
-                return --uniqueSignature;
+                return new ItemKey(0, default, 0, 0, true, default, --unique);
         }
-        return h.ToHashCode();
     }
 
     /// <summary>The steady widgets of the rest from position <paramref name="start"/> that one picture covers well, and its bounds.</summary>
@@ -449,7 +456,7 @@ internal sealed class SteadyLayers : IDisposable
 
     // ---- composing ----
 
-    private void ComposeBase(Runtime.Color background, Rectangle viewport, int w, int h, long key)
+    private void ComposeBase(Runtime.Color background, Rectangle viewport, int w, int h)
     {
         RenderTargets.Fit(ref baseLayer, w, h);
         Raylib.BeginTextureMode(baseLayer);
@@ -462,19 +469,17 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.EndScissorMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
-        baseItems = baseList.Count;
-        baseKey = key;
         Compositions++;
     }
 
-    private Overlay? Find(long key)
+    private Overlay? Find(View view, Rectangle px, int start, int end)
     {
         foreach (var o in overlays)
-            if (o.key == key) return o;
+            if (o.shape.Matches(view, px, current, rest, start, end, keys)) return o;
         return null;
     }
 
-    private Overlay Compose(int start, int end, long key, Rectangle px, Rectangle viewport, float scale)
+    private Overlay Compose(int start, int end, View view, Rectangle px, Rectangle viewport, float scale)
     {
         var w = (int)px.Width;
         var h = (int)px.Height;
@@ -495,8 +500,9 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
-        o.key = key;
+        o.shape.Take(view, px, current, rest, start, end, keys);
         o.pixels = px;
+        o.generation++;
         Compositions++;
         return o;
     }

@@ -14,9 +14,57 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public Vector3 localPosition { get; set; }
-    public float localRotation { get; set; }
-    public Vector3 localScale { get; set; } = Vector3.One;
+    private Vector3 localPositionValue;
+    private float localRotationValue;
+    private Vector3 localScaleValue = Vector3.One;
+
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set
+        {
+            if (localPositionValue == value) return;
+            localPositionValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    public float localRotation
+    {
+        get => localRotationValue;
+        set
+        {
+            if (localRotationValue == value) return;
+            localRotationValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set
+        {
+            if (localScaleValue == value) return;
+            localScaleValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    /// <summary>When this transform's own place, turn, scale or parent last changed (<see cref="RenderVersion"/>).</summary>
+    public long version { get; private set; } = RenderVersion.Next();
+
+    /// <summary>When this transform or any of its ancestors last changed: where it ends up moves only then.</summary>
+    public long worldVersion
+    {
+        get
+        {
+            var v = version;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.version > v) v = p.version;
+            return v;
+        }
+    }
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -68,6 +116,7 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         HierarchyVersion++;
+        version = RenderVersion.Next();
         if (worldPositionStays)
         {
             position = worldPos;
@@ -90,6 +139,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = null;
         HierarchyVersion++;
+        version = RenderVersion.Next();
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

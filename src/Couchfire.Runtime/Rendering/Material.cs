@@ -22,10 +22,56 @@ public sealed class Material
     }
 
     public string name { get; set; } = "";
-    public Texture2D? mainTexture { get; set; }
-    public Vector2 mainTextureOffset { get; set; }
-    public Vector2 mainTextureScale { get; set; } = Vector2.One;
-    public Color color { get; set; } = Color.white;
+    private Texture2D? mainTextureValue;
+
+    public Texture2D? mainTexture
+    {
+        get => mainTextureValue;
+        set
+        {
+            mainTextureValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private Vector2 mainTextureOffsetValue;
+
+    public Vector2 mainTextureOffset
+    {
+        get => mainTextureOffsetValue;
+        set
+        {
+            mainTextureOffsetValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private Vector2 mainTextureScaleValue = Vector2.One;
+
+    public Vector2 mainTextureScale
+    {
+        get => mainTextureScaleValue;
+        set
+        {
+            mainTextureScaleValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private Color colorValue = Color.white;
+
+    public Color color
+    {
+        get => colorValue;
+        set
+        {
+            colorValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    /// <summary>When the texture, its offset, scale or tint last changed (<see cref="RenderVersion"/>).</summary>
+    public long version { get; private set; } = RenderVersion.Next();
 
     /// <summary>The part of the texture drawn, in pixels from the top left: may reach past the edges, where the wrap mode decides.</summary>
     public (float x, float y, float width, float height) SourceRect()

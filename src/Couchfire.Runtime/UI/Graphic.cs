@@ -5,8 +5,32 @@ namespace Couchfire.Runtime;
 /// <summary>A visible UI widget with a size in canvas pixels, centred on its object's position.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.white;
-    public Vector2 size = new(100, 100);
+    private Color colorValue = Color.white;
+
+    public Color color
+    {
+        get => colorValue;
+        set
+        {
+            colorValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private Vector2 sizeValue = new(100, 100);
+
+    public Vector2 size
+    {
+        get => sizeValue;
+        set
+        {
+            sizeValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    /// <summary>When how this widget looks last changed, but for its transform and a button's tint (<see cref="RenderVersion"/>).</summary>
+    public long version { get; protected set; } = RenderVersion.Next();
     public bool raycastTarget = true;
 
     internal Button? tintSource;

@@ -9,12 +9,88 @@ public sealed class Text : Graphic
 {
     public Text() => raycastTarget = false;
 
-    public string text = "";
-    public float fontSize = 48f;
-    public bool bold = true;
-    public TextAlign alignment = TextAlign.Center;
-    public TextVerticalAlign verticalAlignment = TextVerticalAlign.Middle;
-    public float lineSpacing = 1.15f;
+    private string textValue = "";
+
+    public string text
+    {
+        get => textValue;
+        set
+        {
+            textValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private float fontSizeValue = 48f;
+
+    public float fontSize
+    {
+        get => fontSizeValue;
+        set
+        {
+            fontSizeValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private bool boldValue = true;
+
+    public bool bold
+    {
+        get => boldValue;
+        set
+        {
+            boldValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private TextAlign alignmentValue = TextAlign.Center;
+
+    public TextAlign alignment
+    {
+        get => alignmentValue;
+        set
+        {
+            alignmentValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private TextVerticalAlign verticalAlignmentValue = TextVerticalAlign.Middle;
+
+    public TextVerticalAlign verticalAlignment
+    {
+        get => verticalAlignmentValue;
+        set
+        {
+            verticalAlignmentValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private float lineSpacingValue = 1.15f;
+
+    public float lineSpacing
+    {
+        get => lineSpacingValue;
+        set
+        {
+            lineSpacingValue = value;
+            version = RenderVersion.Next();
+        }
+    }
+
+    private bool shadowValue = true;
+
     /// <summary>A soft shadow under the letters, for legibility on busy backdrops.</summary>
-    public bool shadow = true;
+    public bool shadow
+    {
+        get => shadowValue;
+        set
+        {
+            shadowValue = value;
+            version = RenderVersion.Next();
+        }
+    }
 }
