@@ -4,17 +4,20 @@ namespace Couchfire.Tests;
 /// The cached way of drawing against the direct one, on the same frame: the game saves its frame as
 /// the cached path drew it and, drawn again the direct way, as the reference.
 /// </summary>
-[Collection("window")]
+// Each window on a display of its own: the game's scenes in a class of their own run beside these.
 public sealed class RendererComparisonTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-renderer-").FullName;
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    /// <summary>A cached frame and its direct reference, after <paramref name="seconds"/> (long enough for still parts to be cached).</summary>
-    private (PngImage cached, PngImage direct, string log) Shoot(string name, string size, double seconds, params string[] extra)
+    /// <summary>
+    /// A cached frame and its direct reference, <paramref name="seconds"/> of game time after the
+    /// screen is ready (long enough for still parts to be cached), on a display of its own.
+    /// </summary>
+    internal static (PngImage cached, PngImage direct, string log) Shoot(string dir, string name, string size, double seconds, params string[] extra)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        using var display = new PrivateDisplay();
         var cached = Path.Combine(ScreenshotTests.ShotsFolder, $"renderer-{name}-{size}.png");
         var direct = Path.Combine(ScreenshotTests.ShotsFolder, $"renderer-{name}-{size}-direct.png");
         File.Delete(cached);
@@ -23,50 +26,43 @@ public sealed class RendererComparisonTests : IDisposable
         {
             "--data-dir", dir, "--backend", "off", "--renderer", "cached",
             "--screenshot", cached, "--reference-shot", direct,
-            "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--exit-when-ready", "--exit-delay", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-after", "60",
         };
         if (size == "fullscreen") args.Add("--fullscreen");
         else args.AddRange(new[] { "--window", size });
         args.AddRange(extra);
-        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), args.ToArray());
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, args.ToArray());
         Assert.True(code == 0 && File.Exists(cached) && File.Exists(direct), $"exit {code}\n{stdout}\n{stderr}");
         return (PngImage.Load(cached), PngImage.Load(direct), stdout);
     }
 
     public static TheoryData<string, string, double, string[]> Scenes => new()
     {
-        { "landing", "1280x720", 2.0, Array.Empty<string>() },
-        { "pairing", "1280x720", 2.5, new[] { "--open-pairing" } },
-        { "menu", "1280x720", 2.0, new[] { "--scene", "MenuScene" } },
-        { "menu", "1920x1080", 2.0, new[] { "--scene", "MenuScene" } },
-        { "menu", "1000x700", 2.0, new[] { "--scene", "MenuScene" } },
-        { "tutorial", "1280x720", 2.0, new[] { "--scene", "TutorialScene" } },
-        { "shop", "1280x720", 2.0, new[] { "--scene", "ShopScene" } },
-        { "settings", "1280x720", 2.0, new[] { "--scene", "SettingsScene" } },
-        { "maps", "1280x720", 2.0, new[] { "--scene", "MapSelection" } },
-        { "maps", "1920x1080", 2.0, new[] { "--scene", "MapSelection" } },
-        { "wheel", "1280x720", 2.5, new[] { "--scene", "EndScene" } },
-        { "game", "1280x720", 2.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
-        { "game", "1920x1080", 2.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
-        { "game", "1000x700", 2.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
-        { "game", "fullscreen", 2.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
-        // Paused: the world and its sky stand still under the overlay.
-        { "paused", "1280x720", 3.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5", "--pause-at", "1" } },
-        { "paused", "1920x1080", 3.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5", "--pause-at", "1" } },
-        { "paused", "1000x700", 3.5, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5", "--pause-at", "1" } },
+        { "landing", "1280x720", 1.5, Array.Empty<string>() },
+        { "pairing", "1280x720", 2.0, new[] { "--open-pairing" } },
+        { "menu", "1280x720", 1.5, new[] { "--scene", "MenuScene" } },
+        { "menu", "1920x1080", 1.5, new[] { "--scene", "MenuScene" } },
+        { "menu", "1000x700", 1.5, new[] { "--scene", "MenuScene" } },
+        { "tutorial", "1280x720", 1.5, new[] { "--scene", "TutorialScene" } },
+        { "shop", "1280x720", 1.5, new[] { "--scene", "ShopScene" } },
+        { "settings", "1280x720", 1.5, new[] { "--scene", "SettingsScene" } },
+        { "maps", "1280x720", 1.5, new[] { "--scene", "MapSelection" } },
+        { "maps", "1920x1080", 1.5, new[] { "--scene", "MapSelection" } },
+        { "wheel", "1280x720", 2.0, new[] { "--scene", "EndScene" } },
     };
 
     [Fact]
     public void The_log_names_the_way_of_drawing_chosen_from_the_graphics_renderer_or_asked_for()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
-        var chosen = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--backend", "off", "--exit-when-ready", "--exit-after", "60");
+        using var display = new PrivateDisplay();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name };
+        var chosen = GameProcess.Run(TimeSpan.FromSeconds(90), env, "--data-dir", dir, "--backend", "off", "--exit-when-ready", "--exit-after", "60");
         var line = chosen.stdout.Split('\n').Single(l => l.Contains("Drawing ", StringComparison.Ordinal));
         // This machine's virtual display draws with Mesa's software renderer: the caches are for it.
         var software = line.Contains("llvmpipe", StringComparison.Ordinal) || line.Contains("softpipe", StringComparison.Ordinal);
         Assert.Contains(software ? "Drawing cached (graphics renderer: " : "Drawing direct (graphics renderer: ", line);
         Assert.EndsWith("chosen by it)", line.TrimEnd());
-        var asked = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--backend", "off", "--renderer", "direct", "--exit-when-ready", "--exit-after", "60");
+        var asked = GameProcess.Run(TimeSpan.FromSeconds(90), env, "--data-dir", dir, "--backend", "off", "--renderer", "direct", "--exit-when-ready", "--exit-after", "60");
         Assert.Contains("Drawing direct (graphics renderer: ", asked.stdout);
         Assert.Contains("as asked)", asked.stdout);
     }
@@ -75,7 +71,7 @@ public sealed class RendererComparisonTests : IDisposable
     [MemberData(nameof(Scenes))]
     public void The_cached_frame_is_the_direct_frame(string name, string size, double seconds, string[] extra)
     {
-        var (cached, direct, log) = Shoot(name, size, seconds, extra);
+        var (cached, direct, log) = Shoot(dir, name, size, seconds, extra);
         Assert.Contains("Drawing cached", log);
         AssertAlike(cached, direct, $"{name} at {size}");
     }
@@ -128,5 +124,34 @@ public sealed class RendererComparisonTests : IDisposable
             }
         var allowed = a.Width * a.Height / 200_000;
         Assert.True(off <= allowed, $"{what}: {off} pixels more than {tolerance} levels off (at most {allowed}), the worst {worst} at {where}");
+    }
+}
+
+/// <summary>The game scene, playing and paused, the cached way against the direct one on the same frame.</summary>
+public sealed class GameRendererComparisonTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("couchfire-renderer-game-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    public static TheoryData<string, string, double, string[]> Scenes => new()
+    {
+        { "game", "1280x720", 2.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
+        { "game", "1920x1080", 2.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
+        { "game", "1000x700", 2.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
+        { "game", "fullscreen", 2.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5" } },
+        // Paused: the world and its sky stand still under the overlay.
+        { "paused", "1280x720", 3.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5", "--pause-at", "1" } },
+        { "paused", "1920x1080", 3.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5", "--pause-at", "1" } },
+        { "paused", "1000x700", 3.0, new[] { "--scene", "GameScene", "--autopilot", "--seed", "5", "--pause-at", "1" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_cached_frame_is_the_direct_frame(string name, string size, double seconds, string[] extra)
+    {
+        var (cached, direct, log) = RendererComparisonTests.Shoot(dir, name, size, seconds, extra);
+        Assert.Contains("Drawing cached", log);
+        RendererComparisonTests.AssertAlike(cached, direct, $"{name} at {size}");
     }
 }
