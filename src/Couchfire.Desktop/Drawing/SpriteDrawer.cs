@@ -12,13 +12,11 @@ internal sealed class SpriteDrawer(TextureCache textures, WorldView world)
     /// <summary>Draws <paramref name="r"/>, the frame's item <paramref name="index"/>, unless it is off the screen.</summary>
     public void Draw(SpriteRenderer r, int index, Rectangle viewport, IDrawShortcuts? shortcuts)
     {
-        if (!r.isActiveAndEnabled || world.Camera is not { } cam) return;
-        var scale = r.transform.lossyScale;
+        if (!r.isActiveAndEnabled || world.Camera is null) return;
+        // Off the canvas: not drawn. The same bounds the caches use.
+        var box = Bounds(r);
+        if (box.X > CanvasView.CanvasW || box.Y > CanvasView.CanvasH || box.X + box.Width < 0 || box.Y + box.Height < 0) return;
         var pos = r.transform.position;
-        var bounds = r.boundsSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        // Off the screen (generously: any rotation, any pivot): not drawn.
-        var reach = MathF.Max(bounds.X, bounds.Y);
-        if (!cam.Sees(new Vector2(pos.X, pos.Y), new Vector2(reach, reach))) return;
         var at = world.ToCanvas(new Vector2(pos.X, pos.Y));
         if (r.sharedMaterial is { mainTexture: { } mainTexture } material)
         {
