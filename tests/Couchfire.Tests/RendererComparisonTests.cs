@@ -4,7 +4,9 @@ namespace Couchfire.Tests;
 /// The cached way of drawing against the direct one, on the same frame: the game saves its frame as
 /// the cached path drew it and, drawn again the direct way, as the reference.
 /// </summary>
-// Each window on a display of its own: the game's scenes in a class of their own run beside these.
+// Each window on a display of its own; the two classes take turns (one pair of windows at a time
+// beside the rest of the suite, whose timed tests a busy machine slows).
+[Collection("renderer comparison")]
 public sealed class RendererComparisonTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-renderer-").FullName;
@@ -128,6 +130,7 @@ public sealed class RendererComparisonTests : IDisposable
 }
 
 /// <summary>The game scene, playing and paused, the cached way against the direct one on the same frame.</summary>
+[Collection("renderer comparison")]
 public sealed class GameRendererComparisonTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-renderer-game-").FullName;
