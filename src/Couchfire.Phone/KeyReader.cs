@@ -39,7 +39,7 @@ public sealed class KeyReader
         _ => null,
     };
 
-    public const string Help = "Keys: arrows move, Enter = Select, R = Ready, U/D = Hold up/Hold down, P = pause, G = game button by name, C = close the TV game, Q or Esc = quit";
+    public const string Help = "Keys: arrows move, Enter = Select, R = Ready, U/D = Hold up/Hold down, Space or F = shoot, P = pause, G = game button by name, C = close the TV game, Q or Esc = quit";
 
     public PhoneCommand Feed(ConsoleKeyInfo key)
     {
@@ -63,6 +63,9 @@ public sealed class KeyReader
             case ConsoleKey.Enter: return Press(StaticData.SelectBtn);
             case ConsoleKey.R: return Press(ProtocolWords.Ready);
             case ConsoleKey.P: return Press(PauseButton);
+            case ConsoleKey.Spacebar:
+            case ConsoleKey.F:
+                return Press(ProtocolWords.Shoot);
             case ConsoleKey.U: return new PhoneCommand(PhoneAction.Tap, ProtocolWords.BoostUp);
             case ConsoleKey.D: return new PhoneCommand(PhoneAction.Tap, ProtocolWords.BoostDown);
             case ConsoleKey.G:

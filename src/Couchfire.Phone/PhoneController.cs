@@ -43,6 +43,8 @@ public sealed class PhoneController : IDisposable
                 case TransportEventKind.Open:
                     LocalAddress = e.Connection?.LocalAddress ?? "";
                     PlayerNumber = 0;
+                    // A new link knows nothing of the TV's screen (it may have restarted).
+                    Screen = ScreenValue = "";
                     Say($"Connected to the TV (this phone is {LocalAddress})");
                     break;
                 case TransportEventKind.Message:
@@ -98,6 +100,10 @@ public sealed class PhoneController : IDisposable
                 break;
             case StaticData.DisconnectAll:
                 Say("The TV ended the pairing (Disconnect)");
+                Screen = ScreenValue = "";
+                break;
+            case ProtocolWords.Notice:
+                Say("TV says: " + record.screenValue);
                 break;
             default:
                 Screen = record.screenName;

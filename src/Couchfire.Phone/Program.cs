@@ -33,6 +33,8 @@ if (options.DeviceId is { } deviceId)
 using var phone = new PhoneController(host, options.Port, options.Bind);
 var screen = new StatusLine(Console.Out, !Console.IsOutputRedirected);
 phone.Said += screen.Say;
+// Ctrl-C: the status line is wiped and the shell's prompt starts on a clean line.
+Console.CancelKeyPress += (_, _) => screen.Done();
 screen.Say($"Couchfire.Phone: connecting to {host}:{options.Port}");
 phone.Start();
 

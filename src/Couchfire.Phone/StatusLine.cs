@@ -22,8 +22,19 @@ public sealed class StatusLine
     }
 
     public static string Status(int player, string screen, double? rttMs) =>
-        $"player {(player > 0 ? player.ToString(CultureInfo.InvariantCulture) : "-")} | screen {(screen.Length > 0 ? screen : "(none yet)")} | PING " +
+        $"player {(player > 0 ? player.ToString(CultureInfo.InvariantCulture) : "-")} | screen {(screen.Length > 0 ? screen : "not told yet")} | {KeysFor(screen)} | PING " +
         (rttMs is { } rtt ? rtt.ToString("F1", CultureInfo.InvariantCulture) + " ms" : "-");
+
+    /// <summary>The keys that act on a screen; a screen not known (or not told yet) gets the menu's, which always work there.</summary>
+    public static string KeysFor(string screen) => screen switch
+    {
+        "GameScene" => "U/D hold, Space/F shoot, P pause",
+        "GamePause" => "arrows, Enter; P resumes",
+        "Shop" => "<-/-> crafts, Enter buys or takes, Up: Back",
+        "Wheel" or "WheelFinish" => "Enter spins or claims",
+        "Tutorial" => "wait; arrows, Enter",
+        _ => "arrows move, Enter presses",
+    };
 
     /// <summary>An event line, above the status line.</summary>
     public void Say(string line)

@@ -14,4 +14,6 @@ public static class ProtocolWords
     /// <summary>Game-area button names of the game scene: fire one shot, pause or resume.</summary>
     public const string Shoot = "Shoot";
     public const string Pause = "Pause";
+    /// <summary>TV to phone: a line for the player to read (its text in screenValue); the screen does not change.</summary>
+    public const string Notice = "Notice";
 }

@@ -21,6 +21,8 @@ public static class ControllerPage
             files[path] = (TypeOf(path), copy.ToArray());
         }
         if (files.TryGetValue("/index.html", out var index)) files["/"] = index;
+        // Browsers ask for this one whatever the page names.
+        if (files.TryGetValue("/icon.svg", out var icon)) files["/favicon.ico"] = icon;
         return files;
     }
 
@@ -30,6 +32,7 @@ public static class ControllerPage
         ".js" => "text/javascript; charset=utf-8",
         ".css" => "text/css; charset=utf-8",
         ".json" => "application/json; charset=utf-8",
+        ".webmanifest" => "application/manifest+json; charset=utf-8",
         ".svg" => "image/svg+xml",
         ".png" => "image/png",
         _ => "application/octet-stream",

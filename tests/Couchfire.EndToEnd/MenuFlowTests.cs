@@ -56,11 +56,13 @@ public sealed class MenuFlowTests
             ("Next", "Share"),
             ("Next", "Rate"),
             ("Next", "Rate"),         // right edge
-            ("Down", "SoundSwitch"),  // a shorter row: column 0
-            ("Down", "SoundSwitch"),  // bottom edge
-            ("Next", "MusicSwitch"),
-            ("Next", "MusicSwitch"),  // right edge: the settings screen is not on the phones' grid
-            ("Up", "Share"),
+            ("Down", "Settings"),     // a row as long: the same column
+            ("Down", "Settings"),     // bottom edge
+            ("Next", "Settings"),     // right edge
+            ("Previous", "MusicSwitch"),
+            ("Previous", "SoundSwitch"),
+            ("Previous", "SoundSwitch"), // left edge
+            ("Up", "Leaderboard"),
             ("Up", "Start"),          // a one-button row: column 0
         };
         foreach (var (button, focus) in path)
@@ -73,6 +75,39 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void The_remote_arrows_and_ok_drive_every_menu_as_a_phone_does_but_not_the_game()
+    {
+        var (tv, phone) = Started();
+        using var _ = phone;
+        Assert.True(tv.Pump(() => Focused == "Start"));
+        foreach (var (key, focus) in new[] { (KeyCode.DownArrow, "Leaderboard"), (KeyCode.DownArrow, "SoundSwitch"), (KeyCode.RightArrow, "MusicSwitch"),
+                     (KeyCode.RightArrow, "Settings"), (KeyCode.LeftArrow, "MusicSwitch"), (KeyCode.RightArrow, "Settings") })
+        {
+            tv.Tap(key);
+            Assert.Equal(focus, Focused);
+        }
+        tv.Tap(KeyCode.Return);
+        Assert.True(tv.Pump(() => tv.Scene == "SettingsScene" && Menu.currentState == "Settings"));
+        tv.Step(2);
+        Assert.Equal("SoundSwitch", Focused);
+        tv.Tap(KeyCode.DownArrow);
+        tv.Tap(KeyCode.DownArrow);
+        Assert.Equal("Back", Focused);
+        // A gamepad's A is the remote's OK.
+        tv.Tap(KeyCode.Joystick1Button0);
+        Assert.True(tv.Pump(() => tv.Scene == "MenuScene" && Menu.currentState == "Home"));
+
+        // In the game the arrows fly the craft; they do not move a focus or press one.
+        SceneManager.LoadScene("GameScene");
+        Assert.True(tv.Pump(() => Menu is { currentState: "GameScene" } && Player.Instance is { alive: true }));
+        var resting = Menu.currentBtn;
+        tv.Tap(KeyCode.Return);
+        tv.Tap(KeyCode.DownArrow);
+        Assert.Same(resting, Menu.currentBtn);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void Select_presses_the_focused_button_and_every_screen_change_reaches_the_phone()
     {
         var (tv, phone) = Started();
@@ -82,15 +117,17 @@ public sealed class MenuFlowTests
         Press(tv, phone, "Down");
         Press(tv, phone, "Next");
         Press(tv, phone, "Next");
-        // The phones cannot walk into the settings screen, where their input would rest.
+        // The settings screen is on the phones' grid, and the phones drive it and leave it.
+        Assert.Equal("Settings", Focused);
+        Press(tv, phone, "Select");
+        Assert.True(tv.Pump(() => tv.Scene == "SettingsScene" && phone.Got("Settings", "")));
+        Assert.True(tv.Pump(() => Focused == "SoundSwitch"));
+        Press(tv, phone, "Down", screen: "Settings");
         Assert.Equal("MusicSwitch", Focused);
-        Assert.DoesNotContain(Menu.uiButtons.SelectMany(w => w.buttonsRow).SelectMany(r => r.buttonsColumn), b => b.gameObject.name == "Settings");
-        SceneManager.LoadScene("SettingsScene");
-        Assert.True(tv.Pump(() => tv.Scene == "SettingsScene" && phone.Got("Tutorial", "")));
-        // The settings screen rests the phones' navigation.
-        var focus = Menu.currentBtn;
-        Press(tv, phone, "Down", screen: "Tutorial");
-        Assert.Same(focus, Menu.currentBtn);
+        Press(tv, phone, "Down", screen: "Settings");
+        Assert.Equal("Back", Focused);
+        Press(tv, phone, "Select", screen: "Settings");
+        Assert.True(tv.Pump(() => tv.Scene == "MenuScene" && MenuController.Instance is { currentState: "Home" }));
 
         // Through the rest of the flow with the scene switches the buttons are bound to.
         SceneManager.LoadScene("MapSelection");

@@ -54,7 +54,7 @@ public sealed class PhoneKeysTests : IDisposable
         Tmux("new-session", "-d", "-s", session, "-x", "160", "-y", "40", $"dotnet {phone} --host 127.0.0.1 --port {port}; sleep 30");
         Assert.True(world.Pump(() => Screen().Contains("You are player 1"), 20_000), Screen());
         // The status line, with no screen announced yet.
-        Assert.True(world.Pump(() => Screen().Contains("player 1 | screen (none yet) | PING"), 5_000), Screen());
+        Assert.True(world.Pump(() => Screen().Contains("player 1 | screen not told yet | arrows move, Enter presses | PING"), 5_000), Screen());
 
         // G, then a name that starts with C: every character is the name's; nothing closes.
         Keys("G", "C", "x", "y", "z", "Enter");
@@ -81,6 +81,9 @@ public sealed class PhoneKeysTests : IDisposable
         // P is the game's pause button, by name.
         Keys("P");
         Assert.True(world.Pump(() => Buttons().Contains("Pause"), 5_000), string.Join(",", Buttons()));
+        // Space and F shoot.
+        Keys("Space", "F");
+        Assert.True(world.Pump(() => Buttons().Count(b => b == "Shoot") == 2, 5_000), string.Join(",", Buttons()));
         // PING results stay on the one status line instead of a line each.
         world.Pump(() => false, 2_500);
         Assert.True(Screen().Split('\n').Count(l => l.Contains("PING", StringComparison.Ordinal)) <= 1, Screen());
@@ -89,5 +92,23 @@ public sealed class PhoneKeysTests : IDisposable
         Keys("Q", "y");
         Assert.True(world.Pump(() => !world.Wifi.isClientConnected, 10_000), Screen());
         Assert.False(world.Host.Finished);
+    }
+
+    [Fact]
+    public void Ctrl_c_leaves_the_terminal_on_a_clean_line()
+    {
+        var world = new GameWorld();
+        var port = world.StartPairing();
+        var phone = Path.Combine(AppContext.BaseDirectory, "Couchfire.Phone.dll");
+        // A shell of its own, as a person would have: its prompt must come back at the start of a line.
+        Tmux("new-session", "-d", "-s", session, "-x", "160", "-y", "40", "env PS1='PROMPT> ' bash --norc --noprofile");
+        Keys($"dotnet {phone} --host 127.0.0.1 --port {port}", "Enter");
+        Assert.True(world.Pump(() => Screen().Contains("| PING"), 20_000), Screen());
+        Keys("C-c");
+        Assert.True(world.Pump(() => Screen().Split('\n').Count(l => l.Contains("PROMPT>", StringComparison.Ordinal)) >= 2, 10_000), Screen());
+        var lines = Screen().Split('\n');
+        // The status line is gone, and the prompt starts a line of its own.
+        Assert.DoesNotContain(lines, l => l.Contains("| PING", StringComparison.Ordinal));
+        Assert.Equal("PROMPT>", lines.Last(l => l.Contains("PROMPT>", StringComparison.Ordinal)).Trim());
     }
 }

@@ -84,26 +84,21 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal((0, 15), (keys["warzone_2"], keys["Diamond"]));
         Assert.Equal(new[] { 1, 0, 0, 0, 0, 0 }, Enumerable.Range(0, 6).Select(i => keys["_playerAvaliable" + i]).ToArray());
 
-        // The store: up to the arrows, Next twice to the third skin (60 stars: too dear), back once to the second (30), buy it.
-        Press(tv, phone, "Up", "Shop");
+        // The store: Next twice shows the third skin (60 stars: too dear), the focus staying on the buy
+        // button; a refused buy says why; Previous once shows the second (30), and it is bought.
         Press(tv, phone, "Next", "Shop");
-        Assert.Equal("Next", Focused);
-        Press(tv, phone, "Select", "Shop");
-        Press(tv, phone, "Select", "Shop");
+        Press(tv, phone, "Next", "Shop");
         var store = GameObject.FindObjectsOfType<StoreController>()[0];
         Assert.Equal(2, store.currentSkinSelected);
-        Press(tv, phone, "Down", "Shop");
         Assert.Equal("SelectBuy", Focused);
         Press(tv, phone, "Select", "Shop");
         tv.Step();
         Assert.Equal("ShopScene", tv.Scene);
         Assert.Equal(42, Stored(tv)["Star"]);
-        Press(tv, phone, "Up", "Shop");
+        Assert.True(tv.Pump(() => phone.Got("Notice", "Need 60 stars: you have 42")));
         Press(tv, phone, "Previous", "Shop");
-        Assert.Equal("Previous", Focused);
-        Press(tv, phone, "Select", "Shop");
         Assert.Equal(1, store.currentSkinSelected);
-        Press(tv, phone, "Down", "Shop");
+        Assert.Equal("SelectBuy", Focused);
         Press(tv, phone, "Select", "Shop");
         Assert.True(tv.Pump(() => tv.Scene == "TutorialScene"));
         tv.Step();
@@ -179,7 +174,7 @@ public sealed class WholeRunTests : IDisposable
 
         // What the phone was told over the run, in order, with the score on the game over.
         // (the "Home" of the first start may still have been on its way when the phone's list was cleared)
-        Assert.Equal(new[] { "Selection", "Shop", "Tutorial", "GameScene", "Wheel", "WheelFinish", "Wheel", "GameOver", "Selection", "Home" },
+        Assert.Equal(new[] { "Selection", "Shop", "Notice", "Tutorial", "GameScene", "Wheel", "WheelFinish", "Tutorial", "GameOver", "Selection", "Home" },
             Screens(phone).SkipWhile(s => s == "Home").ToArray());
         Assert.Equal(score.ToString(), phone.Records.Single(r => r.screenName == "GameOver").screenValue);
         Assert.Equal(score, Stored(tv)["bestScore"]);

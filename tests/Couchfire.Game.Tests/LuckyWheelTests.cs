@@ -250,7 +250,8 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(), wheel.rewardTextHeader!.text);
         SpinToRest(world, wheel);
         wheel.ClaimReward();
-        Assert.True(wheel.spinBtn.interactable);
+        // After the claim the summary follows: no second spin is offered.
+        Assert.False(wheel.spinBtn.interactable || wheel.spinBtn.gameObject.activeSelf);
         wheel.rewardTextHeader.text = "kept";
         wheel.TurnWheel();
         Assert.Equal("kept", wheel.rewardTextHeader.text);
@@ -283,11 +284,12 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
     public static TheoryData<int, string, string, string, int, int> Prizes => new()
     {
         // sector, name, button, status, diamonds added, stars added
-        { 0, "diamond", "Claim", "Congratulations!", 10, 0 },
-        { 1, "star", "Claim", "Congratulations!", 0, 15 },
-        { 2, "none", "Back", "Better luck next time", 0, 0 },
-        { 6, "diamond", "Claim", "Congratulations!", 60, 0 },
-        { 7, "none", "Back", "Better luck next time", 0, 0 },
+        // The popup's button is named as the phones' page names it, prize or none.
+        { 0, "diamond", "Continue", "Congratulations!", 10, 0 },
+        { 1, "star", "Continue", "Congratulations!", 0, 15 },
+        { 2, "none", "Continue", "Better luck next time", 0, 0 },
+        { 6, "diamond", "Continue", "Congratulations!", 60, 0 },
+        { 7, "none", "Continue", "Better luck next time", 0, 0 },
     };
 
     [Theory]
@@ -313,11 +315,11 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         wheel.ClaimReward();
         Assert.Equal(10 + diamonds, PlayerPrefs.GetInt("Diamond"));
         Assert.Equal(4 + stars, PlayerPrefs.GetInt("Star"));
-        // Both label pairs of the end screen show the new totals at once.
+        // The balances show the new totals at once; the run's pair stays the run's pickups (none here).
         var end = wheel.endController!;
-        Assert.Equal(((10 + diamonds).ToString(), (10 + diamonds).ToString()), (end.textDiamondScore!.text, end.l_Diamond!.text));
-        Assert.Equal(((4 + stars).ToString(), (4 + stars).ToString()), (end.textStarScore!.text, end.l_Star!.text));
-        Assert.Equal(diamonds + stars > 0 || wheel.PiecesOfWheel[sector].rewardCategory == RewardEnum.Zero, wheel.confetiEffect!.isPlaying);
+        Assert.Equal(("0", (10 + diamonds).ToString()), (end.textDiamondScore!.text, end.l_Diamond!.text));
+        Assert.Equal(("0", (4 + stars).ToString()), (end.textStarScore!.text, end.l_Star!.text));
+        Assert.Equal(diamonds + stars > 0, wheel.confetiEffect!.isPlaying);
     }
 
     [Fact]
@@ -332,10 +334,13 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         Assert.Equal("WheelFinish", menu.currentState);
         Assert.Equal("Claim", menu.currentBtn!.gameObject.name);
         wheel.ClaimReward();
-        Assert.Equal("Wheel", menu.currentState);
+        // The wait before the summary: it says so, and SPIN is not offered again.
+        Assert.Equal("Tutorial", menu.currentState);
         Assert.False(wheel.popupPanel!.activeSelf);
+        Assert.True(wheel.summaryNote!.activeInHierarchy);
+        Assert.False(wheel.spinBtn!.gameObject.activeSelf);
         world.RunFor(2.9);
-        Assert.Equal("Wheel", menu.currentState);
+        Assert.Equal("Tutorial", menu.currentState);
         world.RunFor(0.2);
         Assert.Equal("GameOver", menu.currentState);
         Assert.Equal("PlayAgain", menu.currentBtn!.gameObject.name);
@@ -355,7 +360,8 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         var diamonds = PlayerPrefs.GetInt("Diamond");
         var stars = PlayerPrefs.GetInt("Star");
         var gold = wheel.totalGold;
-        Assert.True(wheel.spinBtn!.interactable);
+        // Not offered any more; a spin started anyway (a stray call) is still cut off.
+        Assert.False(wheel.spinBtn!.gameObject.activeSelf);
         wheel.TurnWheel();
         Assert.Equal(gold - wheel.turnCost, wheel.totalGold);
         world.RunFor(6);

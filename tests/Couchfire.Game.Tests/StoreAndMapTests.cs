@@ -285,11 +285,13 @@ public sealed class StoreAndMapTests
             PlayerPrefs.SetInt("nowBestScore", 1);
             PlayerPrefs.SetInt("_currentSelectedSkin", 3);
             Couchfire.Game.Scenes.SceneKit.MapSelector().selectedTextureIndex = 2;
+            Couchfire.Game.Progress.RunTally.Record(3, 2);
         });
         var end = End;
         Assert.Equal("42", end.textCurrentScore!.text);
-        Assert.Equal(("13", "13"), (end.textDiamondScore!.text, end.l_Diamond!.text));
-        Assert.Equal(("8", "8"), (end.textStarScore!.text, end.l_Star!.text));
+        // The run's pair: what this run picked up; the balances: the stored totals.
+        Assert.Equal(("3", "13"), (end.textDiamondScore!.text, end.l_Diamond!.text));
+        Assert.Equal(("2", "8"), (end.textStarScore!.text, end.l_Star!.text));
         Assert.Equal("42", end.textBestScore!.text);
         Assert.True(end.newBestMark!.activeSelf);
         Assert.Same(end.bgImgs[2], end.BGThumb!.sprite);

@@ -21,7 +21,7 @@ public sealed class GameWorld
 
     /// <summary>Settings for a TV on loopback with an ephemeral port and the game's own clock.</summary>
     public static GameSettings Loopback(Couchfire.Protocol.SupportedGamePlayer players = Couchfire.Protocol.SupportedGamePlayer.Single,
-        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null, string deviceSecret = "", float holdSeat = 0f) => new()
+        bool levelGame = false, bool openPairing = false, bool disableLog = false, string? backend = null, string deviceSecret = "", float holdSeat = 0f, int wsPort = 0) => new()
     {
         HoldSeatSeconds = holdSeat,
         BackendUrl = backend,
@@ -32,7 +32,7 @@ public sealed class GameWorld
         DisableLog = disableLog,
         ListenAddress = "127.0.0.1",
         Port = 0,
-        WsPort = 0,
+        WsPort = wsPort,
         GameId = "game-42",
         Clock = new ManualClock(),
     };

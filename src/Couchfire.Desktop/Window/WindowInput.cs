@@ -21,11 +21,14 @@ internal sealed class WindowInput : IDisposable
         input.SetHeld(KeyCode.Return, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
         input.SetHeld(KeyCode.Escape, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back));
         input.SetHeld(KeyCode.Space, Raylib.IsKeyDown(KeyboardKey.Space));
-        input.SetHeld(KeyCode.UpArrow, Raylib.IsKeyDown(KeyboardKey.Up));
-        input.SetHeld(KeyCode.DownArrow, Raylib.IsKeyDown(KeyboardKey.Down));
-        input.SetHeld(KeyCode.LeftArrow, Raylib.IsKeyDown(KeyboardKey.Left));
-        input.SetHeld(KeyCode.RightArrow, Raylib.IsKeyDown(KeyboardKey.Right));
-        var pad = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        // A gamepad's D-pad is the remote's arrows.
+        var gamepad = Raylib.IsGamepadAvailable(0);
+        bool Pad(GamepadButton b) => gamepad && Raylib.IsGamepadButtonDown(0, b);
+        input.SetHeld(KeyCode.UpArrow, Raylib.IsKeyDown(KeyboardKey.Up) || Pad(GamepadButton.LeftFaceUp));
+        input.SetHeld(KeyCode.DownArrow, Raylib.IsKeyDown(KeyboardKey.Down) || Pad(GamepadButton.LeftFaceDown));
+        input.SetHeld(KeyCode.LeftArrow, Raylib.IsKeyDown(KeyboardKey.Left) || Pad(GamepadButton.LeftFaceLeft));
+        input.SetHeld(KeyCode.RightArrow, Raylib.IsKeyDown(KeyboardKey.Right) || Pad(GamepadButton.LeftFaceRight));
+        var pad = Pad(GamepadButton.RightFaceDown);
         input.SetHeld(KeyCode.JoystickButton0, pad);
         input.SetHeld(KeyCode.Joystick1Button0, pad);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();

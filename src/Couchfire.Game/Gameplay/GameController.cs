@@ -94,6 +94,7 @@ public sealed class GameController : Component
         gameIsPlayNow = false;
         diamondScore?.SaveDiamonds();
         if (IsLive(StarScore.instance)) StarScore.instance!.SaveStars();
+        RunTally.Record(diamondScore?.scoreDiamond ?? 0, IsLive(StarScore.instance) ? StarScore.instance!.scoreStar : 0);
         PlayerPrefs.SetInt(PrefKeys.Score, score);
         var best = PlayerPrefs.GetInt(PrefKeys.BestScore);
         var flag = 0;

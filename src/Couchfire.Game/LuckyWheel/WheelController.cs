@@ -53,6 +53,8 @@ public sealed class WheelController : Component
     public GameObject? winEffect;
     public ParticleSystem? confetiEffect;
     public Text? T_Clam;
+    /// <summary>Shown in the spin button's place once the prize is claimed, until the run summary comes.</summary>
+    public GameObject? summaryNote;
     public Text? T_Status;
     /// <summary>Draws of the spin; the game's seeded generator unless a test sets its own.</summary>
     public Random? random;
@@ -220,13 +222,13 @@ public sealed class WheelController : Component
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Reward amount: {0}", piece.rewardAmount));
         if (piece.rewardAmount != 0)
         {
-            if (T_Clam is not null) T_Clam.text = "Claim";
+            if (T_Clam is not null) T_Clam.text = ContinueLabel;
             if (T_Status is not null) T_Status.text = "Congratulations!";
             winEffect?.SetActive(true);
         }
         else
         {
-            if (T_Clam is not null) T_Clam.text = "Back";
+            if (T_Clam is not null) T_Clam.text = ContinueLabel;
             if (T_Status is not null) T_Status.text = "Better luck next time";
         }
         popupPanel?.SetActive(true);
@@ -240,11 +242,17 @@ public sealed class WheelController : Component
         if (rewardTextPopup is not null) rewardTextPopup.text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The popup's button, named as the phones' page names it, prize or none.</summary>
+    public const string ContinueLabel = "Continue";
+
     public void ClaimReward()
     {
         Debug.Log("Claim reward");
         popupPanel?.SetActive(false);
-        SetState(StaticData.SpinWheel);
+        // The summary follows in a moment: say so, rather than offer SPIN again meanwhile.
+        SetState(StaticData.Tutorial);
+        spinBtn?.gameObject.SetActive(false);
+        summaryNote?.SetActive(true);
 
         if (rewardIndex >= 0 && rewardIndex < PiecesOfWheel.Length)
         {
@@ -274,8 +282,6 @@ public sealed class WheelController : Component
             }
         }
 
-        if (spinBtn is not null) spinBtn.interactable = true;
-        if (turnButton is not null) turnButton.interactable = true;
         StartCounters();
         Invoke(nameof(hideLuckWheel), 3f);
     }
@@ -283,7 +289,8 @@ public sealed class WheelController : Component
     private void Credit(ref int total, int amount)
     {
         total += amount;
-        confetiEffect?.Play();
+        // Nothing won is nothing to celebrate.
+        if (amount > 0) confetiEffect?.Play();
     }
 
     public void hideLuckWheel()

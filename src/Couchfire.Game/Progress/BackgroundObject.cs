@@ -16,6 +16,8 @@ public sealed class BackgroundObject : Component
     public int[] warzonePrice = Array.Empty<int>();
     public GameObject[] warzoneOptions = Array.Empty<GameObject>();
     public int diamond;
+    /// <summary>Says how many diamonds a refused unlock needs.</summary>
+    public NeedMoreNote? needMore;
     /// <summary>Set on the game's background tiles by their tiler.</summary>
     public GameObject? targetToRemove;
 
@@ -50,7 +52,12 @@ public sealed class BackgroundObject : Component
             sceneController?.ChangeSceneToShop();
             return;
         }
-        if (level < 0 || level >= warzonePrice.Length || diamond < warzonePrice[level]) return;
+        if (level < 0 || level >= warzonePrice.Length) return;
+        if (diamond < warzonePrice[level])
+        {
+            needMore?.Show(warzonePrice[level], diamond, "diamonds");
+            return;
+        }
         diamond -= warzonePrice[level];
         PlayerPrefs.SetInt(PrefKeys.Diamond, diamond);
         PlayerPrefs.SetInt(key, 0);

@@ -33,12 +33,13 @@ public sealed class EndController : Component
         resetDiamondStar();
     }
 
+    /// <summary>The run's own pickups in its pair; the stored totals (a prize added) in the balances.</summary>
     public void resetDiamondStar()
     {
-        if (textDiamondScore is not null) textDiamondScore.text = PlayerPrefs.GetInt(PrefKeys.Diamond).ToString(CultureInfo.InvariantCulture);
-        if (textStarScore is not null) textStarScore.text = PlayerPrefs.GetInt(PrefKeys.Star).ToString(CultureInfo.InvariantCulture);
-        if (l_Diamond is not null && textDiamondScore is not null) l_Diamond.text = textDiamondScore.text;
-        if (l_Star is not null && textStarScore is not null) l_Star.text = textStarScore.text;
+        if (textDiamondScore is not null) textDiamondScore.text = RunTally.diamonds.ToString(CultureInfo.InvariantCulture);
+        if (textStarScore is not null) textStarScore.text = RunTally.stars.ToString(CultureInfo.InvariantCulture);
+        if (l_Diamond is not null) l_Diamond.text = PlayerPrefs.GetInt(PrefKeys.Diamond).ToString(CultureInfo.InvariantCulture);
+        if (l_Star is not null) l_Star.text = PlayerPrefs.GetInt(PrefKeys.Star).ToString(CultureInfo.InvariantCulture);
     }
 
     public void playClickSound() => InterfaceSoundController.instance?.PlayClick();

@@ -32,6 +32,8 @@ public sealed class StoreController : Component
     public float actionShift;
     /// <summary>Size of the preview against the skin's own model.</summary>
     public float previewScale = 3f;
+    /// <summary>Says how many stars a refused purchase needs.</summary>
+    public NeedMoreNote? needMore;
 
     public override void Start()
     {
@@ -87,7 +89,11 @@ public sealed class StoreController : Component
         if (owned == 0)
         {
             var price = skins[currentSkinSelected].price;
-            if (GetCoinsValue() < price) return;
+            if (GetCoinsValue() < price)
+            {
+                needMore?.Show(price, GetCoinsValue(), "stars");
+                return;
+            }
             ChangeCoinsByValue(price);
             PlayerPrefs.SetInt(key, 1);
         }

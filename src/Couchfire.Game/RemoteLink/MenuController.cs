@@ -22,6 +22,15 @@ public sealed class MenuController : Component
     public int screenIndex;
     public int currentRow;
     public int currentClm;
+    /// <summary>
+    /// Where a screen shows one thing at a time (the store's craft): Previous and Next press these
+    /// at once, wherever the focus is, rather than move the focus. Scene data; none elsewhere.
+    /// </summary>
+    public Button? previousPage;
+    public Button? nextPage;
+
+    /// <summary>The settings screen: not in the phones' state table, it is sent as it is named.</summary>
+    public const string SettingsState = "Settings";
 
     public override void Awake()
     {
@@ -69,6 +78,7 @@ public sealed class MenuController : Component
 
     public override void Update()
     {
+        RemoteKeys();
         // After a Select the pulse comes back on the next frame; in the game scene the button rests.
         if (currentBtn is null || currentState == StaticData.GameArea) return;
         var pulse = currentBtn.GetComponent<SelectAnimation>();
@@ -92,6 +102,7 @@ public sealed class MenuController : Component
             case StaticData.SpinWheelFinish:
             case StaticData.GamePause:
             case StaticData.GameOver:
+            case SettingsState:
                 Focus(state, 0, 0);
                 break;
         }
@@ -118,6 +129,7 @@ public sealed class MenuController : Component
             case StaticData.GamePause:
             case StaticData.GameArea:
             case StaticData.Tutorial:
+            case SettingsState:
                 Send(state, state);
                 break;
             case StaticData.GameOver:
@@ -170,6 +182,28 @@ public sealed class MenuController : Component
 
     private bool Frozen => currentState == StaticData.Tutorial;
 
+    /// <summary>
+    /// The TV remote's arrows (a gamepad's D-pad) and OK move and press the focus as a phone does,
+    /// on every menu; not in the game itself, where the arrows fly the craft, nor while it waits.
+    /// </summary>
+    private void RemoteKeys()
+    {
+        if (Frozen || currentState.Length == 0 || currentState == StaticData.GameArea) return;
+        if (Input.GetKeyDown(KeyCode.UpArrow)) onUp();
+        else if (Input.GetKeyDown(KeyCode.DownArrow)) onDown();
+        else if (Input.GetKeyDown(KeyCode.LeftArrow)) onPrevious();
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) onNext();
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Joystick1Button0)) onSelect();
+    }
+
+    /// <summary>Presses a page button of the screen (the store's arrows) if it has one and it can be pressed.</summary>
+    private static bool PressPage(Button? page)
+    {
+        if (page is not { alive: true } || !page.interactable || !page.gameObject.activeInHierarchy) return false;
+        page.onClick.Invoke();
+        return true;
+    }
+
     public void onUp()
     {
         if (Frozen || Rows is not { } rows || currentRow == 0 || currentRow - 1 >= rows.Count) return;
@@ -186,13 +220,13 @@ public sealed class MenuController : Component
 
     public void onPrevious()
     {
-        if (Frozen || currentClm - 1 < 0) return;
+        if (Frozen || PressPage(previousPage) || currentClm - 1 < 0) return;
         onSetCurrentButtonDetails(screenIndex, currentRow, currentClm - 1);
     }
 
     public void onNext()
     {
-        if (Frozen || Rows is not { } rows || currentRow >= rows.Count || currentClm + 1 >= rows[currentRow].buttonsColumn.Count) return;
+        if (Frozen || PressPage(nextPage) || Rows is not { } rows || currentRow >= rows.Count || currentClm + 1 >= rows[currentRow].buttonsColumn.Count) return;
         onSetCurrentButtonDetails(screenIndex, currentRow, currentClm + 1);
     }
 

@@ -218,7 +218,7 @@ public sealed class MyController : Component
                 record.playerID = 2;
             }
         }
-        if (name == ProtocolWords.PlayerID || (IsLive(wifi) && msg == wifi!.gameID) || name is StaticData.LevelFinish or StaticData.GameOver or StaticData.LevelUp)
+        if (name is ProtocolWords.PlayerID or ProtocolWords.Notice || (IsLive(wifi) && msg == wifi!.gameID) || name is StaticData.LevelFinish or StaticData.GameOver or StaticData.LevelUp)
             record.screenValue = msg;
         return ControllerJson.Write(record);
     }

@@ -187,6 +187,8 @@ public static class EndScene
         var costText = Ui.Text(goldPanel, "turnCostText", "", 270, 70, 120, 60, 48, Palette.Flame, TextAlign.Left);
 
         var spinButton = Ui.Button(o, "Spin", "SPIN", 520, 290, 500, 150);
+        var summary = Ui.Text(o, "SummaryNote", "Your run summary follows\u2026", 520, 290, 620, 150, 52, Palette.Flame).gameObject;
+        summary.SetActive(false);
         spin = spinButton;
 
         // Popup with the prize.
@@ -197,7 +199,7 @@ public static class EndScene
         rays.gameObject.AddComponent<Spin>(s => s.degreesPerSecond = 30f);
         var prize = Ui.Image(box, "rewardImagePopup", 0, -60, 200, 200, null);
         var prizeText = Ui.Text(box, "rewardTextPopup", "", 0, 110, 400, 130, 120, Palette.Ink);
-        claim = Ui.Button(box, "Claim", "Claim", 0, 250, 420, 120);
+        claim = Ui.Button(box, "Claim", WheelController.ContinueLabel, 0, 250, 420, 120);
         var claimLabel = claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         popup.SetActive(false);
 
@@ -294,6 +296,7 @@ public static class EndScene
             w.winEffect = rays.gameObject;
             w.confetiEffect = confetti;
             w.T_Clam = claimLabel;
+            w.summaryNote = summary;
             w.T_Status = status;
         });
         spin.onClick.AddListener(controller.TurnWheel);

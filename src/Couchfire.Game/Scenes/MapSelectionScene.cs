@@ -49,6 +49,7 @@ public static class MapSelectionScene
             cards[map] = card;
         }
         picker.warzoneOptions = options;
+        picker.needMore = SceneKit.NeedMore(canvas, 630);
 
         var home = Ui.Button(canvas, "Home", "Home", 1660, 225, 300, 90, picker.changeToHome);
         Ui.Text(canvas, "Hint", "Unlock a warzone once with diamonds; it stays yours.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);

@@ -59,9 +59,7 @@ public static class MenuScene
 
         SceneKit.Menu(new[]
         {
-            // The settings screen answers the TV remote and the mouse only, so the phones' grid does
-            // not lead there: its two switches are right here for them.
-            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn }),
+            SceneKit.Window("Home", new[] { start }, new[] { board, shareBtn, rateBtn }, new[] { soundBtn, musicBtn, settingsBtn }),
             SceneKit.Window(LeaderboardScreen.WindowName, new[] { leaderboard.closeButton! }),
             SceneKit.Window(LinkPopup.WindowName, new[] { linkPopup.closeButton! }),
         });

@@ -87,4 +87,17 @@ public static class SceneKit
     /// <summary>The phone hint at the bottom of navigable screens.</summary>
     public static void PhoneHint(Transform canvas, string text = "On your phone: arrows move the highlight, Select presses it") =>
         Ui.Text(canvas, "PhoneHint", text, 960, 1035, 1700, 56, 32, Palette.Muted);
+
+    /// <summary>The banner of a refused purchase, hidden until one is refused.</summary>
+    public static Progress.NeedMoreNote NeedMore(Transform canvas, float y)
+    {
+        var banner = Ui.Image(canvas, "NeedMore", 960, y, 1100, 100, Art.UiArt.Panel(1100, 100));
+        var text = Ui.Text(banner.transform, "Text", "", 0, 0, 1040, 100, 48, Art.Palette.Flame);
+        banner.gameObject.SetActive(false);
+        return new GameObject("NeedMoreNote").AddComponent<Progress.NeedMoreNote>(n =>
+        {
+            n.banner = banner.gameObject;
+            n.text = text;
+        });
+    }
 }

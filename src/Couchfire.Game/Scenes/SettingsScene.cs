@@ -21,8 +21,9 @@ public static class SettingsScene
         Ui.Text(panel, "MusicLabel", "Music", -180, 10, 520, 80, 48, Palette.Ink, TextAlign.Left);
         var (sound, music) = SoundSwitches.Build(panel, 250, -140, 250, 10, 340, 110);
         var back = Ui.Button(panel, "Back", "Back", 0, 190, 380, 110, switcher.ChangeSceneToMenu);
-        new GameObject("Remote").AddComponent<TvRemoteNavigation>(n => n.buttons = new[] { sound, music, back });
-        SceneKit.Menu(Array.Empty<RemoteLink.UIWindow>());
-        SceneKit.PhoneHint(canvas, "Use the TV remote or the mouse here; the home menu has the same switches for the phones");
+        var menu = SceneKit.Menu(new[] { SceneKit.Window(MenuController.SettingsState, new[] { sound }, new[] { music }, new[] { back }) });
+        // The scene starts as every unlisted scene does, then takes its own state so phones and the remote drive it.
+        menu.gameObject.AddComponent<EnterState>(e => e.state = MenuController.SettingsState);
+        SceneKit.PhoneHint(canvas, "Phone or TV remote: Up and Down move the highlight, OK presses it");
     }
 }

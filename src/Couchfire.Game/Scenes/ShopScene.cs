@@ -71,9 +71,13 @@ public static class ShopScene
         store.actionShift = 130f;
         store.textOnButtonSelect = price;
         store.starIcon = starIcon.gameObject;
+        store.needMore = SceneKit.NeedMore(canvas, 760);
 
-        SceneKit.Menu(new[] { SceneKit.Window("Shop", new[] { back }, new[] { previous, next }, new[] { select }) });
-        SceneKit.PhoneHint(canvas, "On your phone: arrows move the highlight, Select presses it; stars buy skins");
+        var menu = SceneKit.Menu(new[] { SceneKit.Window("Shop", new[] { back }, new[] { previous, next }, new[] { select }) });
+        // One press of Previous or Next shows the next craft; Up and Down reach Back.
+        menu.previousPage = previous;
+        menu.nextPage = next;
+        SceneKit.PhoneHint(canvas, "On your phone: Previous and Next show the crafts, Select buys or takes one; stars buy skins");
     }
 
     /// <summary>A skin's model for the preview: its craft sprite on a turntable.</summary>

@@ -2,8 +2,13 @@
 // The Couchfire browser controller: one WebSocket to the TV, one layout per TV screen.
 (() => {
   const params = new URLSearchParams(location.search);
-  const wsPort = params.get("ws") || "60003";
-  const wsPath = (params.get("path") || "ws").replace(/^\/+|\/+$/g, "");
+  // Opened from the home screen the page has no query: the last TV's endpoint is remembered.
+  const remembered = (key) => { try { return localStorage.getItem(`couchfire.${key}`); } catch (_) { return null; } };
+  const remember = (key, value) => { try { localStorage.setItem(`couchfire.${key}`, value); } catch (_) { /* private mode */ } };
+  const wsPort = params.get("ws") || remembered("ws") || "60003";
+  const wsPath = (params.get("path") || remembered("path") || "ws").replace(/^\/+|\/+$/g, "");
+  remember("ws", wsPort);
+  remember("path", wsPath);
   const host = location.hostname.includes(":") ? `[${location.hostname}]` : (location.hostname || "127.0.0.1");
   const url = `ws://${host}:${wsPort}/${wsPath}/`;
   const PING_MS = 10000;
@@ -53,6 +58,9 @@
     state.opened = false;
     setLink("connecting");
     ws.onopen = () => {
+      // A new link knows nothing of the TV's screen (it may have restarted): the menu pad until it says.
+      state.screen = "";
+      setScreen("");
       state.opened = state.everOpened = true;
       state.retries = 0;
       state.ended = false;
@@ -64,12 +72,14 @@
       ping();
       clearInterval(state.pingTimer);
       state.pingTimer = setInterval(ping, PING_MS);
+      keepAwake();
     };
     ws.onmessage = (e) => receive(typeof e.data === "string" ? e.data : decoder.decode(e.data));
     ws.onclose = () => {
       clearInterval(state.pingTimer);
       if (state.socket === ws) state.socket = null;
       releaseHolds();
+      letSleep();
       setLink("off");
       if (state.ended) notice("The TV ended the pairing",
         ENDED_TEXT, true);
@@ -78,6 +88,37 @@
       state.opened = false;
       retryLater();
     };
+  }
+
+  // ---- the screen stays on while paired (where the browser can) ----
+
+  let wakeLock = null;
+
+  async function keepAwake() {
+    if (wakeLock || !state.opened || document.visibilityState !== "visible") return;
+    if (!navigator.wakeLock || typeof navigator.wakeLock.request !== "function") return;
+    try {
+      const lock = await navigator.wakeLock.request("screen");
+      if (!state.opened) {
+        lock.release().catch(() => {});
+        return;
+      }
+      wakeLock = lock;
+      state.awake = true;
+      lock.addEventListener("release", () => {
+        if (wakeLock === lock) wakeLock = null;
+        state.awake = false;
+      });
+    } catch (_) {
+      // Refused (battery saver, no permission): the page works as before.
+    }
+  }
+
+  function letSleep() {
+    const lock = wakeLock;
+    wakeLock = null;
+    state.awake = false;
+    if (lock) lock.release().catch(() => {});
   }
 
   function retryLater() {
@@ -127,6 +168,7 @@
         notice("The TV ended the pairing",
           ENDED_TEXT, true);
         break;
+      case "Notice": toast(value); break;
       case "GameID": case "sendPlayerProfile": case "LevelUp": break;
       default:
         if (state.layouts && r.screenName in state.layouts.screens) setScreen(r.screenName);
@@ -166,6 +208,17 @@
     $("notice-button").hidden = !retrying;
     $("notice").hidden = false;
     document.body.dataset.notice = title;
+  }
+
+  // A line from the TV (a purchase refused): shown over the pad for a few seconds, the layout stays.
+  let toastTimer = 0;
+  function toast(text) {
+    if (!text) return;
+    const t = $("toast");
+    t.textContent = text;
+    t.hidden = false;
+    clearTimeout(toastTimer);
+    toastTimer = setTimeout(() => { t.hidden = true; }, 3000);
   }
 
   function hideNotice() {
@@ -269,7 +322,7 @@
     }
     if (L.pad) {
       const grid = document.createElement("div");
-      grid.className = "dpad";
+      grid.className = L.compact ? "dpad compact" : "dpad";
       const p = L.pad;
       grid.append(
         button({ label: p.up, send: p.up, icon: "up" }, "up"),
@@ -318,6 +371,8 @@
     if (document.visibilityState === "visible") {
       state.retries = 0;
       connect();
+      // The browser lets a wake lock go when the page is hidden; it is taken again here.
+      keepAwake();
     } else releaseHolds();
   });
   window.addEventListener("online", () => connect());
