@@ -39,6 +39,7 @@ public static class CouchfireGame
             DataDirectory = dataDirectory,
             StartScene = startScene,
             Seed = settings.Seed,
+            Leaderboard = new LocalLeaderboard(dataDirectory, settings.PlayerName),
         });
         // The first scene's own pictures are painted first; the rest of the art and the sockets' first
         // opening are warmed up on workers once the first frame is out.

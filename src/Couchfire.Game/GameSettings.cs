@@ -51,6 +51,8 @@ public sealed class GameSettings
     public int? StartMap { get; init; }
     /// <summary>The craft flies and fires by itself.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>The leaderboard's name for this player; null for this computer's user name.</summary>
+    public string? PlayerName { get; init; }
     /// <summary>Seconds a phone lost mid-game keeps its seat, the game paused; 0 ends the pairing at once.</summary>
     public float HoldSeatSeconds { get; init; }
     /// <summary>Pauses the first game after this many seconds of play.</summary>

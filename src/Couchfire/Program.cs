@@ -42,8 +42,14 @@ StopSignal.Listen();
 
 var dataDir = options.DataDirectory
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "couchfire");
-Directory.CreateDirectory(dataDir);
-using var log = new ConsoleLogSink(Path.Combine(dataDir, "couchfire.log"));
+if (DataFolder.Problem(dataDir) is { } unusable)
+{
+    Console.Error.WriteLine($"Couchfire: {unusable}");
+    return 2;
+}
+// --quiet: the console gets warnings and errors only; the log file still gets everything.
+using var fileLog = new ConsoleLogSink(Path.Combine(dataDir, "couchfire.log"), console: !options.Quiet);
+ILogSink log = options.Quiet ? new ConsoleWarnings(fileLog) : fileLog;
 log.Write($"Couchfire starting; data in {dataDir}");
 
 // The embedded backend (a fresh machine pairs with no set-up) and the browser controller page (phones
@@ -79,6 +85,7 @@ try
         Autopilot = options.Autopilot,
         PauseAt = options.PauseAt,
         HoldSeatSeconds = options.HoldSeatSeconds,
+        PlayerName = options.PlayerName,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;

@@ -146,6 +146,26 @@ public sealed class BackendPairingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"score\":\"\",\"max_score\":\"\",\"avg_rating\":\"5\"}", "262", "80")]
+    [InlineData("{\"score\":\"0\",\"max_score\":\"0\",\"avg_rating\":\"5\"}", "262", "80")]
+    [InlineData("{\"score\":\"12\",\"max_score\":\"40\",\"avg_rating\":\"5\"}", "40", "12")]
+    public void A_profile_without_scores_shows_this_tvs_best_and_last_score(string reply, string best, string last)
+    {
+        using var backend = FakeBackend.WithDiscovery((path, _) => path.EndsWith("getdetails.php") ? (200, reply) : (200, "{}"));
+        var (tv, a, b) = TwoPhonesAsking(backend, url =>
+        {
+            var world = Tv(url);
+            PlayerPrefs.SetInt("bestScore", 262);
+            PlayerPrefs.SetInt("score", 80);
+            return world;
+        });
+        using var _a = a;
+        using var _b = b;
+        Assert.True(tv.Pump(() => Api.userPofileFound, 600));
+        Assert.Equal((best, last), (Api.highScore!.text, Api.myScore!.text));
+    }
+
+    [Theory]
     [InlineData("{\"score\":\"x\",\"max_score\":\"40\",\"avg_rating\":\"5\"}", 1f, "0", "0")]
     [InlineData("{\"score\":\"3\",\"max_score\":\"40\",\"avg_rating\":\"good\"}", 0f, "0", "0")]
     public void A_value_that_is_not_a_number_stops_the_panel_update_and_sends_nothing(string reply, float fill, string best, string last)

@@ -38,6 +38,35 @@ public sealed class PairingPanelTests
         return world;
     }
 
+    public static TheoryData<string?, SupportedGamePlayer, int, string> Words => new()
+    {
+        { "http://127.0.0.1:1", SupportedGamePlayer.Single, 0, "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected." },
+        { "http://127.0.0.1:1", SupportedGamePlayer.Two, 0, "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code; then press Ready on each phone." },
+        { null, SupportedGamePlayer.Single, 60004, "Scan the code with the phone's camera to play in the browser, or enter the address below in the controller app. The game starts as soon as your phone is connected." },
+        { null, SupportedGamePlayer.Two, 60004, "Two phones play this game. On each phone, scan the code with the phone's camera to play in the browser, or enter the address below in the controller app; then press Ready on each phone." },
+        { null, SupportedGamePlayer.Single, 0, "Enter the address below in the Couchfire controller app. The game starts as soon as your phone is connected." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Words))]
+    public void The_panel_words_fit_the_mode_and_name_the_app_scan_only_with_a_backend(string? backend, SupportedGamePlayer players, int webPort, string words)
+    {
+        var settings = new GameSettings
+        {
+            ListenAddress = "127.0.0.1",
+            Port = 0,
+            Players = players,
+            BackendUrl = backend,
+            WebPort = webPort,
+            WsPort = 0,
+            Clock = new ManualClock(),
+        };
+        Assert.Equal(words, Couchfire.Game.Scenes.LandingScene.InstructionFor(settings));
+        var world = OpenPanel(settings);
+        world.Step(2);
+        Assert.Equal(words, Label("Instruction").text);
+    }
+
     public static TheoryData<string> Holders => new() { "another program", "a second TV" };
 
     [Theory]
@@ -67,6 +96,8 @@ public sealed class PairingPanelTests
             Assert.False(world.Server._tcpServer!.Listening);
             Assert.Equal($"Cannot accept phones: port {port} is in use by another program.\nPress OK to try again.", Label("ServerStatus").text);
             Assert.Equal("Phones cannot join yet", Label("Heading").text);
+            // No "tap Scan" while there is nothing phones could join.
+            Assert.Equal("Phones cannot join until the controller server listens: see why below.", Label("Instruction").text);
             Assert.Contains($"Pairing panel: Cannot accept phones: port {port} is in use by another program. Press OK to try again.", world.Log.Lines);
         }
         finally
@@ -78,6 +109,7 @@ public sealed class PairingPanelTests
         world.Step();
         Assert.True(Panel.activeSelf);
         Assert.True(world.Server._tcpServer!.Listening);
+        Assert.Equal(Couchfire.Game.Scenes.LandingScene.InstructionFor(world.Settings), Label("Instruction").text);
         Assert.Equal($"Listening on 127.0.0.1, port {port}", Label("ServerStatus").text);
         Assert.Equal("Scan to join", Label("Heading").text);
         // Listening again, OK goes back as before.

@@ -34,6 +34,7 @@ public sealed class CommandLineTests
     [InlineData("--hold-seat 99999", "--hold-seat: '99999' is not a number of seconds")]
     [InlineData("--renderer fast", "--renderer: 'fast' is not direct or cached")]
     [InlineData("--reference-shot b.png", "--reference-shot goes with --screenshot")]
+    [InlineData("--player-name", "--player-name needs a value")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -73,6 +74,8 @@ public sealed class CommandLineTests
         Assert.Equal((60003, 60004, ""), (defaults.WsPort, defaults.WebPort, defaults.ServerIp));
         Assert.Equal(0f, defaults.HoldSeatSeconds);
         Assert.Equal(12.5f, CommandLine.Parse(new[] { "--hold-seat", "12.5" }).HoldSeatSeconds);
+        Assert.Null(defaults.PlayerName);
+        Assert.Equal("Ada", CommandLine.Parse(new[] { "--player-name", " Ada " }).PlayerName);
     }
 
     [Theory]
@@ -84,6 +87,55 @@ public sealed class CommandLineTests
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), args);
         Assert.Equal(2, code);
         Assert.Contains("Usage: Couchfire", stderr);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("under-a-file")]
+    [InlineData("proc")]
+    public void A_data_folder_that_cannot_be_used_gives_one_line_and_code_2(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("couchfire-cli-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "x");
+            var path = kind switch { "file" => file, "under-a-file" => Path.Combine(file, "data"), _ => "/proc/couchfire-data" };
+            var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--backend", "off", "--data-dir", path, "--exit-after", "5");
+            Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith($"Couchfire: the data folder {path} ", line);
+            Assert.DoesNotContain("   at ", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Quiet_writes_nothing_on_the_console_but_keeps_the_log_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("couchfire-cli-").FullName;
+        // The page's port is taken, so something does not work and is said.
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--backend", "off", "--quiet", "--data-dir", dir,
+                "--listen", "127.0.0.1", "--web-port", port, "--exit-after", "1.5");
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Equal("", stdout.Trim());
+            // The one thing that did not work (a page on a port that is not ours) is a warning, on stderr.
+            Assert.Contains("Controller page could not start", stderr);
+            Assert.Contains("Couchfire starting", File.ReadAllText(Path.Combine(dir, "couchfire.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]

@@ -387,6 +387,12 @@ public sealed class APIManager : Component
         if (!TryNumber(score, out var last)) return Fail("score", score);
         if (!TryNumber(maxScore, out var best)) return Fail("max_score", maxScore);
         var level = IsLive(WifiManager.Instance) && WifiManager.Instance!.isLevelGame;
+        // A profile with no scores yet must not contradict the home menu's best-score badge: this TV's own then.
+        if (!level && last <= 0 && best <= 0)
+        {
+            last = PlayerPrefs.GetInt(Progress.PrefKeys.Score);
+            best = PlayerPrefs.GetInt(Progress.PrefKeys.BestScore);
+        }
         if (highScore is not null) highScore.text = level ? "Level " + Dec(best) : Dec(best);
         if (myScore is not null) myScore.text = level ? (last <= 0 ? "Level 1" : "Level " + Dec(last)) : Dec(last);
         return true;

@@ -12,6 +12,10 @@ public sealed class ServerStatus : Component
     public Image? statusDot;
     public Image? codeImage;
     public Text? heading;
+    /// <summary>What to do; while phones cannot join it says so instead.</summary>
+    public Text? instruction;
+    public string instructionText = "";
+    public string failedInstruction = "Phones cannot join until the controller server listens: see why below.";
     public string listeningHeading = "Scan to join";
     public string failedHeading = "Phones cannot join yet";
     public Color listeningColor = Color.Hex(0x5BE39A);
@@ -31,6 +35,7 @@ public sealed class ServerStatus : Component
         if (state == -1) Debug.Log("Pairing panel: " + text.Replace('\n', ' '));
         if (statusDot is not null) statusDot.color = state switch { 1 => listeningColor, -1 => failedColor, _ => startingColor };
         if (heading is not null) heading.text = state == -1 ? failedHeading : listeningHeading;
+        if (instruction is not null) instruction.text = state == -1 ? failedInstruction : instructionText;
     }
 
     /// <summary>The line and its state: 1 listening, -1 failed, 0 not started.</summary>

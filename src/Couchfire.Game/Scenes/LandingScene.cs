@@ -105,6 +105,21 @@ public static class LandingScene
         page.lossNoteText = noteText;
     }
 
+    /// <summary>What to do, in the words of the mode: the app's Scan only where there is an app code (a backend).</summary>
+    public static string InstructionFor(GameSettings settings)
+    {
+        var two = settings.Players == Protocol.SupportedGamePlayer.Two;
+        var end = two ? "; then press Ready on each phone." : ". The game starts as soon as your phone is connected.";
+        if (settings.BackendUrl is not null)
+            return two
+                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code" + end
+                : "In the Couchfire controller app, tap Scan and point the camera at the code" + end;
+        var who = two ? "Two phones play this game. On each phone, " : "";
+        return settings.WebPort > 0
+            ? who + (two ? "scan" : "Scan") + " the code with the phone's camera to play in the browser, or enter the address below in the controller app" + end
+            : who + (two ? "enter" : "Enter") + " the address below in the Couchfire controller app" + end;
+    }
+
     /// <summary>The second code, beside the app's: the controller page for a phone's own browser.</summary>
     private static void BrowserCodeArea(Transform codes, GameSettings settings, Transform[] appParts)
     {
@@ -199,10 +214,8 @@ public static class LandingScene
         // Right: what to do, who is in, the server, the backend.
         const float col = 440f;
         Ui.Text(t, "Heading", "Scan to join", col, -320, 800, 80, 64, Palette.Ink, TextAlign.Left);
-        var instruction = Ui.Text(t, "Instruction", two
-                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code; then press Ready on each phone."
-                : "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected.",
-            col, -195, 800, 160, 36, Palette.Muted, TextAlign.Left).gameObject;
+        var instructionText = Ui.Text(t, "Instruction", InstructionFor(settings), col, -195, 800, 160, 36, Palette.Muted, TextAlign.Left);
+        var instruction = instructionText.gameObject;
 
         var slots = Ui.Node(t, "PlayerSlots", 0, -50);
         var prompt = Ui.Text(t, "ConnectPlayer", two ? "Connect player 1" : "", col + 140, -50, 520, 110, 44, Palette.Flame, TextAlign.Left);
@@ -247,6 +260,8 @@ public static class LandingScene
             s.statusDot = dot;
             s.codeImage = code;
             s.heading = heading;
+            s.instruction = instructionText;
+            s.instructionText = instructionText.text;
         });
 
         // The backend's progress: its own small panel, up from the chain's start until it settles.

@@ -55,8 +55,9 @@ public sealed class LocalLeaderboard : ILeaderboardService
     }
 
     /// <summary>
-    /// The player's name as this device knows it: the account's full name where one is set,
-    /// else the account name ("root" on a bare box says nothing, so the machine's name then).
+    /// The player's name as this device knows it: the account's full name where one is set, else
+    /// the account name (the machine's name is no player's name; it is used only when there is no
+    /// account name at all).
     /// </summary>
     public static string DeviceUserName()
     {
@@ -79,7 +80,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
         catch (UnauthorizedAccessException)
         {
         }
-        return login is "root" or "" ? Environment.MachineName : login;
+        return login.Length == 0 ? Environment.MachineName : login;
     }
 
     public IReadOnlyList<LeaderboardEntry> Scores(string leaderboardId)
