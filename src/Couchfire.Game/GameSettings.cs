@@ -51,6 +51,8 @@ public sealed class GameSettings
     public int? StartMap { get; init; }
     /// <summary>The craft flies and fires by itself.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>The game's on-screen Up, Down and Fire for a mouse or touch screen (shown while the pointer moves); off for a kiosk.</summary>
+    public bool PointerControls { get; init; } = true;
     /// <summary>The leaderboard's name for this player; null for this computer's user name.</summary>
     public string? PlayerName { get; init; }
     /// <summary>Seconds a phone lost mid-game keeps its seat, the game paused; 0 ends the pairing at once.</summary>

@@ -25,6 +25,54 @@ public sealed class GameSceneTests
 
     private static int Count<T>() where T : Component => GameObject.FindObjectsOfType<T>().Count;
 
+    // ---- the pointer's on-screen controls ----
+
+    [Fact]
+    public void The_pointer_controls_show_when_the_pointer_moves_and_fade_after_it_stops()
+    {
+        var (world, _) = Game();
+        var controls = GameObject.FindObjectsOfType<PointerControls>().Single();
+        var fire = GameObject.Find("FireButton")!.GetComponent<Image>()!;
+        world.Step(5);
+        // Hidden until the pointer moves, and then catching no clicks.
+        Assert.Equal(0f, controls.visibility);
+        Assert.Equal(0f, fire.color.a);
+        Assert.False(fire.raycastTarget);
+
+        world.Engine.Input.PointerPosition = new System.Numerics.Vector2(900, 500);
+        world.Step(2);
+        Assert.Equal(1f, controls.visibility);
+        Assert.Equal(0.9f, fire.color.a, 3);
+        Assert.True(fire.raycastTarget);
+        world.RunFor(2.9);
+        Assert.Equal(1f, controls.visibility);
+        world.RunFor(0.4);
+        Assert.InRange(controls.visibility, 0.01f, 0.99f);
+        world.RunFor(0.5);
+        Assert.Equal(0f, controls.visibility);
+        Assert.False(fire.raycastTarget);
+        // A move again brings them back, also on the pause screen (the game's clock stopped).
+        GameController.Instance!.onPauseBtn();
+        world.Engine.Input.PointerPosition = new System.Numerics.Vector2(901, 500);
+        world.Step(2);
+        Assert.Equal(1f, controls.visibility);
+        world.RunFor(4);
+        Assert.Equal(0f, controls.visibility);
+    }
+
+    [Fact]
+    public void Pointer_controls_switched_off_never_show()
+    {
+        var world = new GameWorld(new GameSettings { PointerControls = false, ListenAddress = "127.0.0.1", Port = 0, WsPort = 0 }, startScene: 0);
+        SceneManager.LoadScene(SceneController.GameScene);
+        world.Step(2);
+        GameScene.Last!.Spawner.enabled = false;
+        var controls = GameObject.FindObjectsOfType<PointerControls>().Single();
+        world.Engine.Input.PointerPosition = new System.Numerics.Vector2(100, 100);
+        world.Step(2);
+        Assert.Equal(0f, controls.visibility);
+    }
+
     // ---- score and game over ----
 
     public static TheoryData<double, int> TimeScore => new()

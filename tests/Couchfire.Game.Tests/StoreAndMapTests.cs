@@ -285,7 +285,8 @@ public sealed class StoreAndMapTests
             PlayerPrefs.SetInt("nowBestScore", 1);
             PlayerPrefs.SetInt("_currentSelectedSkin", 3);
             Couchfire.Game.Scenes.SceneKit.MapSelector().selectedTextureIndex = 2;
-            Couchfire.Game.Progress.RunTally.Record(3, 2);
+            PlayerPrefs.SetInt("runDiamond", 3);
+            PlayerPrefs.SetInt("runStar", 2);
         });
         var end = End;
         Assert.Equal("42", end.textCurrentScore!.text);

@@ -38,6 +38,8 @@ public sealed class WheelController : Component
     public GameObject? rocketObj;
     public GameObject? popupPanel;
     public Image? rewardImageHeader;
+    /// <summary>The panel behind the top-prize row, shown with it.</summary>
+    public GameObject? topPrizePanel;
     public Text? rewardTextHeader;
     public Image? rewardImagePopup;
     public Text? rewardTextPopup;
@@ -133,6 +135,7 @@ public sealed class WheelController : Component
             {
                 rewardImageHeader.sprite = top.rewardIcon;
                 rewardImageHeader.gameObject.SetActive(true);
+                topPrizePanel?.SetActive(true);
             }
             if (rewardTextHeader is not null)
             {

@@ -50,7 +50,8 @@ public sealed class LeaderboardScreen : Component
             names[i] = Ui.Text(box, $"Name{i + 1}", "", -10, y, 560, step, 40, Palette.Ink, TextAlign.Left);
             scores[i] = Ui.Text(box, $"Score{i + 1}", "", 310, y, 300, step, 40, Palette.Ink, TextAlign.Right);
         }
-        var empty = Ui.Text(box, "EmptyNote", "No scores yet: finish a run to set the first one!", 0, top + step * 2.5f, 900, 60, 36, Palette.Ink);
+        // In the first row of the table, beside its rank, where the first score will be.
+        var empty = Ui.Text(box, "EmptyNote", "No scores yet: finish a run to set the first one!", 40, top + step, 780, step, 34, Palette.Ink);
         var panel = modal;
         var screen = panel.AddComponent<LeaderboardScreen>(s =>
         {

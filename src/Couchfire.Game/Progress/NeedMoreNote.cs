@@ -22,6 +22,7 @@ public sealed class NeedMoreNote : Component
     public void Show(int price, int have, string currency)
     {
         var words = Words(price, have, currency);
+        Debug.Log("Need more: " + words);
         if (text is not null) text.text = words;
         banner?.SetActive(true);
         left = seconds;

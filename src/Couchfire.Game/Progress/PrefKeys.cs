@@ -12,6 +12,9 @@ public static class PrefKeys
     public const string StateSound = "_stateSound";
     public const string StateMusic = "_stateMusic";
     public const string Uuid = "UUID";
+    /// <summary>The last run's own pickups, beside its "score" (the totals are "Diamond" and "Star").</summary>
+    public const string RunDiamond = "runDiamond";
+    public const string RunStar = "runStar";
 
     /// <summary>1 = skin owned; skin 0 is owned by default.</summary>
     public static string PlayerAvailable(int skin) => "_playerAvaliable" + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);

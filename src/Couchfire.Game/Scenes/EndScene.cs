@@ -170,6 +170,9 @@ public static class EndScene
         // Right column: title, the top prize once known, gold, the spin button.
         Ui.Text(o, "Title", "Lucky wheel", 520, -400, 700, 110, 88, Palette.Flame);
         Ui.Text(o, "Subtitle", "Spin once for diamonds or stars", 520, -315, 760, 60, 40, Palette.Muted);
+        // Its own panel: the row stands clear of the backdrop's planet behind it.
+        var topBacking = Ui.Panel(o, "TopPrizePanel", 520, -190, 620, 130);
+        topBacking.SetActive(false);
         var header = Ui.Image(o, "rewardImageHeader", 380, -190, 110, 110, null);
         var headerText = Ui.Text(o, "rewardTextHeader", "", 520, -190, 160, 100, 72, Palette.Ink, TextAlign.Left);
         Ui.Text(header.transform, "Caption", "Top prize", 330, 0, 260, 70, 44, Palette.Muted, TextAlign.Left);
@@ -288,6 +291,7 @@ public static class EndScene
             w.rocketObj = rocket;
             w.popupPanel = popup;
             w.rewardImageHeader = header;
+            w.topPrizePanel = topBacking;
             w.rewardTextHeader = headerText;
             w.rewardImagePopup = prize;
             w.rewardTextPopup = prizeText;

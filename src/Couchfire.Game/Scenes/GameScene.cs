@@ -100,7 +100,7 @@ public static class GameScene
         var ramp = spawnerObject.AddComponent<SpawnRamp>(r => r.spawner = spawner);
 
         // On-screen controls of the TV: mouse or touch.
-        var fire = Controls(canvas, firePoint, muzzle, playerBullet);
+        var fire = Controls(canvas, firePoint, muzzle, playerBullet, settings.PointerControls);
         craft.pBullet = fire;
         var (pause, overlay, resume, home) = PauseOverlay(canvas, controller, map);
         controller.pauseScreen = overlay;
@@ -437,7 +437,8 @@ public static class GameScene
         Ui.Image(canvas, "TopShade", 960, 70, 1920, 140, HudArt.TopShade(), Color.white);
         var scorePanel = Ui.Panel(canvas, "ScorePanel", 230, 78, 380, 120).transform;
         Ui.Text(scorePanel, "ScoreLabel", "SCORE", -92, -28, 160, 40, 30, Palette.Muted);
-        var score = Ui.Text(scorePanel, "Score", "0", 40, 8, 300, 96, 80, Palette.Ink, TextAlign.Right);
+        // Right-aligned with a margin inside the panel, room for five digits.
+        var score = Ui.Text(scorePanel, "Score", "0", 15, 8, 290, 96, 80, Palette.Ink, TextAlign.Right);
 
         var currency = Ui.Panel(canvas, "Currencies", 700, 78, 460, 120).transform;
         Ui.Image(currency, "DiamondIcon", -175, 0, 84, 84, UiArt.Gem());
@@ -468,7 +469,7 @@ public static class GameScene
         return (pause, overlay, resume, home);
     }
 
-    private static playerBullets Controls(Transform canvas, Transform firePoint, Transform muzzle, GameObject bulletTemplate)
+    private static playerBullets Controls(Transform canvas, Transform firePoint, Transform muzzle, GameObject bulletTemplate, bool showPointerControls)
     {
         var group = Ui.Node(canvas, "Controls");
         var up = Ui.Image(group.transform, "HoldUp", 1570, 800, 150, 150, HudArt.Arrow(true), Color.white.WithAlpha(0.8f));
@@ -481,7 +482,14 @@ public static class GameScene
         var fireImage = Ui.Image(group.transform, "FireButton", 1780, 880, 220, 220, HudArt.FireButton(), Color.white.WithAlpha(0.9f));
         fireImage.raycastTarget = true;
         fireImage.gameObject.AddComponent<Button>();
-        Ui.Text(fireImage.transform, "FireLabel", "FIRE", 0, 0, 200, 60, 46, Color.Hex(0x2A0F08)).shadow = false;
+        var fireLabel = Ui.Text(fireImage.transform, "FireLabel", "FIRE", 0, 0, 200, 60, 46, Color.Hex(0x2A0F08));
+        fireLabel.shadow = false;
+        group.AddComponent<PointerControls>(p =>
+        {
+            p.allowed = showPointerControls;
+            p.images = new[] { up, down, fireImage };
+            p.labels = new[] { fireLabel };
+        });
         return fireImage.gameObject.AddComponent<playerBullets>(b =>
         {
             b.firePoint = firePoint;
