@@ -125,7 +125,7 @@ public sealed class CommandLineTests
         try
         {
             var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--backend", "off", "--quiet", "--data-dir", dir,
-                "--listen", "127.0.0.1", "--web-port", port, "--exit-after", "1.5");
+                "--listen", "127.0.0.1", "--web-port", port, "--exit-after", "8");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.Equal("", stdout.Trim());
             // The one thing that did not work (a page on a port that is not ours) is a warning, on stderr.
