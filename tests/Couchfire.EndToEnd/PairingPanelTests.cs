@@ -67,6 +67,28 @@ public sealed class PairingPanelTests
         Assert.Equal(words, Label("Instruction").text);
     }
 
+    [Fact]
+    public void The_panel_words_follow_services_that_start_beside_the_game()
+    {
+        var started = new TaskCompletionSource<StartedServices>();
+        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), Services = started.Task });
+        world.Step(2);
+        Assert.Equal("Enter the address below in the Couchfire controller app. The game starts as soon as your phone is connected.", Label("Instruction").text);
+        // The page came up, no backend: the camera's code is named.
+        started.SetResult(new StartedServices(null, 61000));
+        world.Step(2);
+        Assert.StartsWith("Scan the code with the phone's camera", Label("Instruction").text);
+    }
+
+    [Fact]
+    public void An_embedded_backend_still_starting_already_gets_the_apps_words()
+    {
+        var world = OpenPanel(new GameSettings { ListenAddress = "127.0.0.1", Port = 0, WsPort = 0, Clock = new ManualClock(), BackendStartsLater = true,
+            Services = new TaskCompletionSource<StartedServices>().Task });
+        world.Step(2);
+        Assert.StartsWith("In the Couchfire controller app, tap Scan", Label("Instruction").text);
+    }
+
     public static TheoryData<string> Holders => new() { "another program", "a second TV" };
 
     [Theory]

@@ -33,7 +33,9 @@ public sealed class GameSceneTests
         var (world, _) = Game();
         var controls = GameObject.FindObjectsOfType<PointerControls>().Single();
         var fire = GameObject.Find("FireButton")!.GetComponent<Image>()!;
-        world.Step(5);
+        // A pointer that only settles while the window opens is no move.
+        world.Engine.Input.PointerPosition = new System.Numerics.Vector2(5, 5);
+        world.RunFor(0.6);
         // Hidden until the pointer moves, and then catching no clicks.
         Assert.Equal(0f, controls.visibility);
         Assert.Equal(0f, fire.color.a);
@@ -68,6 +70,7 @@ public sealed class GameSceneTests
         world.Step(2);
         GameScene.Last!.Spawner.enabled = false;
         var controls = GameObject.FindObjectsOfType<PointerControls>().Single();
+        world.RunFor(0.6);
         world.Engine.Input.PointerPosition = new System.Numerics.Vector2(100, 100);
         world.Step(2);
         Assert.Equal(0f, controls.visibility);

@@ -21,6 +21,9 @@ public sealed class PointerControls : Component
     private bool seen;
     private float left;
     private float shown = -1f;
+    /// <summary>A window opened under a resting pointer learns where it is in its first moments: no move.</summary>
+    public float settleSeconds = 0.5f;
+    private float age;
 
     public override void Awake()
     {
@@ -34,7 +37,8 @@ public sealed class PointerControls : Component
     public override void Update()
     {
         var p = Input.pointerPosition;
-        if (!seen)
+        age += Time.unscaledDeltaTime;
+        if (!seen || age < settleSeconds)
         {
             // Where the pointer rests when the game starts is no movement.
             seen = true;

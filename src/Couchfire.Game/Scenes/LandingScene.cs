@@ -106,19 +106,8 @@ public static class LandingScene
     }
 
     /// <summary>What to do, in the words of the mode: the app's Scan only where there is an app code (a backend).</summary>
-    public static string InstructionFor(GameSettings settings)
-    {
-        var two = settings.Players == Protocol.SupportedGamePlayer.Two;
-        var end = two ? "; then press Ready on each phone." : ". The game starts as soon as your phone is connected.";
-        if (settings.BackendUrl is not null)
-            return two
-                ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code" + end
-                : "In the Couchfire controller app, tap Scan and point the camera at the code" + end;
-        var who = two ? "Two phones play this game. On each phone, " : "";
-        return settings.WebPort > 0
-            ? who + (two ? "scan" : "Scan") + " the code with the phone's camera to play in the browser, or enter the address below in the controller app" + end
-            : who + (two ? "enter" : "Enter") + " the address below in the Couchfire controller app" + end;
-    }
+    public static string InstructionFor(GameSettings settings) =>
+        ServerStatus.Instruction(settings.Players == Protocol.SupportedGamePlayer.Two, settings.BackendUrl is not null || settings.BackendStartsLater, settings.WebPort > 0);
 
     /// <summary>The second code, beside the app's: the controller page for a phone's own browser.</summary>
     private static void BrowserCodeArea(Transform codes, GameSettings settings, Transform[] appParts)
@@ -261,7 +250,10 @@ public static class LandingScene
             s.codeImage = code;
             s.heading = heading;
             s.instruction = instructionText;
-            s.instructionText = instructionText.text;
+            s.twoPlayers = settings.Players == Protocol.SupportedGamePlayer.Two;
+            s.hasBackend = settings.BackendUrl is not null || settings.BackendStartsLater;
+            s.webPort = settings.WebPort;
+            s.services = settings.Services;
         });
 
         // The backend's progress: its own small panel, up from the chain's start until it settles.
