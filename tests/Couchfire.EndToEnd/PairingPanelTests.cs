@@ -43,7 +43,7 @@ public sealed class PairingPanelTests
         { "http://127.0.0.1:1", SupportedGamePlayer.Single, 0, "In the Couchfire controller app, tap Scan and point the camera at the code. The game starts as soon as your phone is connected." },
         { "http://127.0.0.1:1", SupportedGamePlayer.Two, 0, "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code; then press Ready on each phone." },
         { null, SupportedGamePlayer.Single, 60004, "Scan the code with the phone's camera to play in the browser, or enter the address below in the controller app. The game starts as soon as your phone is connected." },
-        { null, SupportedGamePlayer.Two, 60004, "Two phones play this game. On each phone, scan the code with the phone's camera to play in the browser, or enter the address below in the controller app; then press Ready on each phone." },
+        { null, SupportedGamePlayer.Two, 60004, "Two phones: scan the code with each phone's camera, or enter the address below in the app; then press Ready on each phone." },
         { null, SupportedGamePlayer.Single, 0, "Enter the address below in the Couchfire controller app. The game starts as soon as your phone is connected." },
     };
 

@@ -61,10 +61,14 @@ public sealed class ServerStatus : Component
             return two
                 ? "Two phones play this game. In the Couchfire controller app, tap Scan and point the camera at the code" + end
                 : "In the Couchfire controller app, tap Scan and point the camera at the code" + end;
-        var who = two ? "Two phones play this game. On each phone, " : "";
+        // Two phones' words stay short: the player slots sit right below them.
+        if (two)
+            return browser
+                ? "Two phones: scan the code with each phone's camera, or enter the address below in the app; then press Ready on each phone."
+                : "Two phones: enter the address below in the Couchfire controller app on each; then press Ready on each phone.";
         return browser
-            ? who + (two ? "scan" : "Scan") + " the code with the phone's camera to play in the browser, or enter the address below in the controller app" + end
-            : who + (two ? "enter" : "Enter") + " the address below in the Couchfire controller app" + end;
+            ? "Scan the code with the phone's camera to play in the browser, or enter the address below in the controller app" + end
+            : "Enter the address below in the Couchfire controller app" + end;
     }
 
     /// <summary>The line and its state: 1 listening, -1 failed, 0 not started.</summary>
