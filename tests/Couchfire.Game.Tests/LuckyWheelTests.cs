@@ -323,6 +323,27 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_popup_never_opens_on_a_blank_or_stale_prize()
+    {
+        var (world, wheel) = EndScene();
+        // A first spin (the popup's picture still unset), then a second one onto another prize.
+        foreach (var sector in new[] { 1, 6 })
+        {
+            Force(wheel, sector);
+            wheel.TurnWheel();
+            var frames = 0;
+            while (!wheel.popupPanel!.activeSelf && frames++ < 600) world.Step();
+            Assert.True(wheel.popupPanel.activeSelf);
+            // The first frame that shows the popup already shows this sector's picture and amount.
+            Assert.NotNull(wheel.rewardImagePopup!.sprite);
+            Assert.Same(wheel.PiecesOfWheel[sector].rewardIcon, wheel.rewardImagePopup.sprite);
+            Assert.Equal(wheel.PiecesOfWheel[sector].rewardAmount.ToString(), wheel.rewardTextPopup!.text);
+            wheel.ClaimReward();
+            wheel.CancelInvoke();
+        }
+    }
+
+    [Fact]
     public void Claiming_hands_over_to_the_end_screen_three_seconds_later()
     {
         var (world, wheel) = EndScene();

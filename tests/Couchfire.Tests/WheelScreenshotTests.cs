@@ -20,11 +20,13 @@ public sealed class WheelScreenshotTests : IDisposable
         Assert.True(ClickedWindow.Count(png, 150, 100, 700, 650, (r, g, b) => r + g + b > 120) > 100_000, "no wheel");
     }
 
-    [Fact]
-    public void The_prize_popup_after_a_spin()
+    [Theory]
+    [InlineData(0.0, "wheel-popup-first-frame")]
+    [InlineData(0.3, "wheel-popup")]
+    public void The_prize_popup_after_a_spin(double delay, string name)
     {
-        // The prize's picture and amount come a tenth of a second of game time after the popup opens.
-        var run = ClickedWindow.Shoot(dir, "wheel-popup", "EndScene", ClickedWindow.On("currentBtn: Claim", 0.3), new ClickedWindow.Click("currentBtn: Spin", SpinX, SpinY));
+        // The first frame that shows the popup already holds the prize's picture and amount.
+        var run = ClickedWindow.Shoot(dir, name, "EndScene", ClickedWindow.On("currentBtn: Claim", delay), new ClickedWindow.Click("currentBtn: Spin", SpinX, SpinY));
         Assert.True(run.BeforeShot("Reward amount") && run.BeforeShot("currentBtn: Claim"), "the shot is not of the prize\n" + run.log);
         var png = run.png;
         // The popup's claim or back button sits in the middle under the prize.

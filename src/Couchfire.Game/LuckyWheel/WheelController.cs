@@ -220,7 +220,8 @@ public sealed class WheelController : Component
         if (sector < 0 || sector >= PiecesOfWheel.Length) sector = 0;
         rewardIndex = sector;
         var piece = PiecesOfWheel[sector];
-        StartCoroutine(ShowPrize(piece));
+        // Filled before the popup shows: a delay here showed a blank square (or the last prize) for a moment.
+        ShowPrize(piece);
         wheelAudio?.Stop();
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Reward amount: {0}", piece.rewardAmount));
         if (piece.rewardAmount != 0)
@@ -238,9 +239,8 @@ public sealed class WheelController : Component
         SetState(StaticData.SpinWheelFinish);
     }
 
-    private IEnumerator ShowPrize(PieceFeatures piece)
+    private void ShowPrize(PieceFeatures piece)
     {
-        yield return new WaitForSeconds(0.1f);
         if (rewardImagePopup is not null) rewardImagePopup.sprite = piece.rewardIcon;
         if (rewardTextPopup is not null) rewardTextPopup.text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
     }
