@@ -207,4 +207,59 @@ public sealed class MenuFlowTests
         phone.Press("BoostDown", 1, "GameScene", pointer: false);
         Assert.True(tv.Pump(() => !craft.isPressed));
     }
+
+    /// <summary>A phone's record as the frame's input phase hands it to the dispatcher, before that frame's starts.</summary>
+    private static void Deliver(string button, int player = 1, string screen = "") =>
+        MyController.Instance!.myMessageReceived(new Controller { playerID = player, screenName = screen, buttonName = button }.ToJson());
+
+    public static TheoryData<int> FramesBeforeTheReadys => new() { 0, 1, 2, 30 };
+
+    /// <summary>
+    /// The first phone's hand-over loads the home menu in the background; its Readys may come before
+    /// that load ends, in the frame after it (before the menu has started) or well after. The menu is
+    /// built once whatever the order, the phone hears "Home" once, and the Select it sends then opens the map.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FramesBeforeTheReadys))]
+    public void The_hand_over_builds_the_home_menu_once_and_the_first_select_is_not_lost(int frames)
+    {
+        var tv = new GameWorld(GameWorld.Loopback());
+        var menus = 0;
+        tv.Engine.SceneLoaded += s => menus += s.name == "MenuScene" ? 1 : 0;
+        var port = tv.StartPairing();
+        using var phone = TestPhone.Connect(port);
+        Assert.True(tv.Pump(() => tv.Wifi.isClientConnected));
+        Assert.Equal("LandingScene", tv.Scene);
+        tv.Step(frames);
+        // 0: the background load is still on its way; 1: the menu was built at the end of the last frame and starts in the next.
+        Assert.Equal(frames == 0 ? "LandingScene" : "MenuScene", tv.Scene);
+        Deliver("Ready");
+        Deliver("Ready");
+        tv.Step();
+        Deliver("Select", screen: "Home");
+        Assert.True(tv.Pump(() => MenuController.Instance?.currentState == "Selection", 300), $"the Select was lost (state '{MenuController.Instance?.currentState}')");
+        Assert.True(tv.Pump(() => phone.Got("Selection")));
+        Assert.Equal(1, menus);
+        Assert.Single(phone.Records, r => r.screenName == "Home");
+    }
+
+    /// <summary>Two phones: the second one's Ready loads the menu, and a Select in the very next frame is not lost.</summary>
+    [Fact]
+    public void A_select_in_the_frame_after_the_menu_loads_reaches_its_first_button()
+    {
+        var tv = new GameWorld(GameWorld.Loopback(SupportedGamePlayer.Two));
+        var menus = 0;
+        tv.Engine.SceneLoaded += s => menus += s.name == "MenuScene" ? 1 : 0;
+        var port = tv.StartPairing();
+        using var first = TestPhone.Connect(port);
+        using var second = TestPhone.Connect(port, "127.0.0.2");
+        Assert.True(tv.Pump(() => tv.Server.ConnectedIPs.Count == 2));
+        Deliver("Ready", 1);
+        Deliver("Ready", 2);
+        tv.Step();
+        Assert.Equal("MenuScene", tv.Scene);
+        Deliver("Select", 1, "Home");
+        Assert.True(tv.Pump(() => MenuController.Instance?.currentState == "Selection", 300), $"the Select was lost (state '{MenuController.Instance?.currentState}')");
+        Assert.Equal(1, menus);
+    }
 }

@@ -62,8 +62,12 @@ public sealed class MenuController : Component
         MyController.onGameButton -= onGameButtonHit;
     }
 
+    private bool started;
+
     public override void Start()
     {
+        if (started) return;
+        started = true;
         var state = SceneManager.GetActiveScene().buildIndex switch
         {
             1 => StaticData.Home,
@@ -74,6 +78,25 @@ public sealed class MenuController : Component
             _ => StaticData.Tutorial,
         };
         onSetState(state);
+    }
+
+    /// <summary>
+    /// The game starts on this home menu, as a fresh one would: focus on its first button and the
+    /// phones told "Home". False when the menu shows another screen, which a fresh load must reset.
+    /// </summary>
+    public bool StartGameOnHome()
+    {
+        if (!started) return true;
+        if (currentState != StaticData.Home) return false;
+        Focus(StaticData.Home, 0, 0);
+        SendState(StaticData.Home);
+        return true;
+    }
+
+    /// <summary>A press that comes before this menu has started (the frame after its load) finds its first screen set.</summary>
+    private void EnsureStarted()
+    {
+        if (!started) Start();
     }
 
     public override void Update()
@@ -206,6 +229,7 @@ public sealed class MenuController : Component
 
     public void onUp()
     {
+        EnsureStarted();
         if (Frozen || Rows is not { } rows || currentRow == 0 || currentRow - 1 >= rows.Count) return;
         var row = currentRow - 1;
         onSetCurrentButtonDetails(screenIndex, row, rows[row].buttonsColumn.Count > currentClm ? currentClm : 0);
@@ -213,6 +237,7 @@ public sealed class MenuController : Component
 
     public void onDown()
     {
+        EnsureStarted();
         if (Frozen || Rows is not { } rows || currentRow + 1 >= rows.Count) return;
         var row = currentRow + 1;
         onSetCurrentButtonDetails(screenIndex, row, rows[row].buttonsColumn.Count > currentClm ? currentClm : 0);
@@ -220,18 +245,21 @@ public sealed class MenuController : Component
 
     public void onPrevious()
     {
+        EnsureStarted();
         if (Frozen || PressPage(previousPage) || currentClm - 1 < 0) return;
         onSetCurrentButtonDetails(screenIndex, currentRow, currentClm - 1);
     }
 
     public void onNext()
     {
+        EnsureStarted();
         if (Frozen || PressPage(nextPage) || Rows is not { } rows || currentRow >= rows.Count || currentClm + 1 >= rows[currentRow].buttonsColumn.Count) return;
         onSetCurrentButtonDetails(screenIndex, currentRow, currentClm + 1);
     }
 
     public void onSelect()
     {
+        EnsureStarted();
         if (Frozen || currentBtn is not { alive: true } button || !button.interactable) return;
         // A button hidden with its window (the pause window during play, say) is not what the player sees.
         if (!button.gameObject.activeInHierarchy) return;
@@ -242,6 +270,7 @@ public sealed class MenuController : Component
 
     public void onGameButtonHit(string msg)
     {
+        EnsureStarted();
         if (Frozen) return;
         if (!MyController.TryGetDispatched(msg, out var data) && !ControllerJson.TryParse(msg, out data, out _)) return;
         Debug.Log("Button Name: ", data.buttonName);

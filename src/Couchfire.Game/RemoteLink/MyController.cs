@@ -95,6 +95,10 @@ public sealed class MyController : Component
                         if (wifi.supportedPlayer != SupportedGamePlayer.Single && (androidServer?.ConnectedIPs.Count ?? 0) < 2) return;
                         isGameStart = true;
                         HideQrInstruction();
+                        // The first phone's hand-over may have built the home menu already: it starts there
+                        // rather than being built again (a press between the two builds was lost).
+                        var menu = MenuController.Instance;
+                        if (SceneManager.GetActiveScene().buildIndex == 1 && IsLive(menu) && menu!.StartGameOnHome()) break;
                         SceneManager.LoadScene(1);
                     }
                     break;
