@@ -121,8 +121,8 @@ try
         // One that never began does not begin now; one under way is not waited for (the process ends).
         Interlocked.Exchange(ref servicesStarting, 1);
         if (services.Task.IsCompleted && backend is not null) StopBackend(backend);
-    });
-    host.OnShutdown(() => (audio as IDisposable)?.Dispose());
+    }, "backend");
+    host.OnShutdown(() => (audio as IDisposable)?.Dispose(), "audio");
     var ran = System.Diagnostics.Stopwatch.StartNew();
     var code = host.Run();
     // Stopped by the time bound before what the script waited for.
@@ -143,9 +143,13 @@ finally
         if (controllerPage is not null) await controllerPage.DisposeAsync();
         // Its database may want to fold its write-ahead log back in (a flush to disk) on the way out; a
         // busy disk must not hold the exit up, and the log is as safe left for the next start.
+        StopTimes.Mark("page");
         if (backend is not null) await Task.WhenAny(backend.DisposeAsync().AsTask(), Task.Delay(TimeSpan.FromSeconds(0.3)));
+        StopTimes.Mark("database");
     }
     else services.TrySetResult(new StartedServices(null, 0));
+    // What the way out took, phase by phase, for whoever wonders why a stop was slow.
+    if (StopTimes.Summary() is { } stopped) log.Write(stopped);
 }
 
 async Task StartServices()

@@ -16,7 +16,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Longest frame the real clock reports: a stall does not become one huge step.</summary>
     public const float MaxFrameDuration = 0.1f;
 
-    private readonly List<Action> shutdownSteps = new();
+    private readonly List<(Action step, string name)> shutdownSteps = new();
     private readonly Action draw;
     private volatile bool stopRequested;
     private int shutdownStarted;
@@ -179,8 +179,10 @@ public abstract class GameHost : IDisposable
         }
         finally
         {
+            StopTimes.Mark("frame");
             Shutdown();
             Close();
+            StopTimes.Mark("window");
         }
         if (ScreenshotPath is not null && !ScreenshotTaken) Console.Error.WriteLine("Couchfire: the game ended before a screenshot could be taken");
         return 0;
@@ -246,9 +248,9 @@ public abstract class GameHost : IDisposable
     public void RequestStop() => stopRequested = true;
 
     /// <summary>Adds a step to the shutdown path, run after the game's objects are gone, last added first.</summary>
-    public void OnShutdown(Action step)
+    public void OnShutdown(Action step, string name = "step")
     {
-        lock (shutdownSteps) shutdownSteps.Add(step);
+        lock (shutdownSteps) shutdownSteps.Add((step, name));
     }
 
     /// <summary>The one shutdown path; runs once, whoever calls it first.</summary>
@@ -259,18 +261,20 @@ public abstract class GameHost : IDisposable
         try
         {
             Engine.Shutdown();
+            StopTimes.Mark("game");
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Couchfire: shutdown: {e.GetType().Name}: {e.Message}");
         }
-        Action[] steps;
+        (Action step, string name)[] steps;
         lock (shutdownSteps) steps = shutdownSteps.ToArray();
         for (var i = steps.Length - 1; i >= 0; i--)
         {
             try
             {
-                steps[i]();
+                steps[i].step();
+                StopTimes.Mark(steps[i].name);
             }
             catch (Exception e)
             {

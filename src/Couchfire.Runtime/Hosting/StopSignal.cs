@@ -50,6 +50,7 @@ public static class StopSignal
             Console.Error.WriteLine("Couchfire: second SIGINT, stopping at once");
             ExitNow(130);
         }
+        StopTimes.Signalled();
         Console.Out.WriteLine($"Couchfire: {name}, shutting down");
         requested = true;
     }
