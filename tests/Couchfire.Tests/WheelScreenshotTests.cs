@@ -31,7 +31,7 @@ public sealed class WheelScreenshotTests : IDisposable
         var png = run.png;
         // The popup's claim or back button sits in the middle under the prize.
         Assert.True(ClickedWindow.Count(png, 500, 490, 780, 560, (r, g, b) => r > 220 && g > 90 && b < 120) > 5000, "no popup button");
-        // ...and the prize itself, a gold star (seed 7), where the popup first shows an empty white square.
+        // ...and the prize itself, a gold star (seed 7), where an empty white square once stood for a moment.
         Assert.True(ClickedWindow.Count(png, 580, 260, 700, 380, (r, g, b) => r > 230 && g > 170 && b < 110) > 2000, "no prize in the popup");
     }
 }
