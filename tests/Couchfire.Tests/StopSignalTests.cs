@@ -46,7 +46,7 @@ public sealed class StopSignalTests
             // The game's own account of its way out: on a loaded machine every step waits its turn for a
             // CPU (the window's ran ten times slower beside the other test assemblies), which is not the
             // stop's doing; what is left is what the stop itself took.
-            var stop = System.Text.RegularExpressions.Regex.Match(game.Output, @"Stop: ([0-9.]+) s after the signal(?: \(([0-9.]+) s of it waiting for a CPU\))?");
+            var stop = System.Text.RegularExpressions.Regex.Match(game.Output, @"Stop: ([0-9.]+) s after the signal(?: \(([0-9.]+) s of it waiting for a CPU\))?.*");
             Assert.True(stop.Success, "no account of the stop:\n" + game.Output);
             var total = double.Parse(stop.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             var waited = stop.Groups[2].Success ? double.Parse(stop.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;

@@ -15,6 +15,7 @@ public static class StopTimes
     private static readonly List<(string phase, long at)> Marks = new();
     private static long signalled;
     private static long waitAtSignal = -1;
+    private static Dictionary<string, long>? allWaitAtSignal;
 
     /// <summary>The stop signal came (any thread).</summary>
     internal static void Signalled()
@@ -24,6 +25,7 @@ public static class StopTimes
             if (signalled != 0) return;
             signalled = Stopwatch.GetTimestamp();
             waitAtSignal = MainThreadCpuWait();
+            allWaitAtSignal = AllThreadsCpuWait();
         }
     }
 
@@ -51,6 +53,13 @@ public static class StopTimes
             var wait = MainThreadCpuWait();
             if (waitAtSignal >= 0 && wait >= waitAtSignal)
                 text.Append(" (").Append(Seconds(TimeSpan.FromTicks((wait - waitAtSignal) / 100))).Append(" s of it waiting for a CPU)");
+            // The threads it waits on (the backend's, the renderer's) wait for a CPU too: their sum, for a reader.
+            if (allWaitAtSignal is { } before && AllThreadsCpuWait() is { } after)
+            {
+                var sum = 0L;
+                foreach (var (task, ns) in after) sum += Math.Max(0, ns - before.GetValueOrDefault(task));
+                text.Append(" [all threads ").Append(Seconds(TimeSpan.FromTicks(sum / 100))).Append(" s]");
+            }
             var last = signalled;
             for (var i = 0; i < Marks.Count; i++)
             {
@@ -64,17 +73,37 @@ public static class StopTimes
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture);
 
     /// <summary>Nanoseconds the main thread has waited on a run queue, or -1 where the system does not say.</summary>
-    private static long MainThreadCpuWait()
+    private static long MainThreadCpuWait() =>
+        CpuWait($"/proc/self/task/{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}/schedstat");
+
+    /// <summary>The same for each thread alive now, or null.</summary>
+    private static Dictionary<string, long>? AllThreadsCpuWait()
     {
         try
         {
-            var path = $"/proc/self/task/{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}/schedstat";
+            if (!Directory.Exists("/proc/self/task")) return null;
+            var waits = new Dictionary<string, long>();
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+                if (CpuWait(Path.Combine(task, "schedstat")) is var ns and >= 0) waits[Path.GetFileName(task)] = ns;
+            return waits;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static long CpuWait(string path)
+    {
+        try
+        {
             if (!File.Exists(path)) return -1;
             var fields = File.ReadAllText(path).Split(' ', StringSplitOptions.RemoveEmptyEntries);
             return fields.Length >= 2 && long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ns) ? ns : -1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A thread that ended meanwhile.
             return -1;
         }
     }
