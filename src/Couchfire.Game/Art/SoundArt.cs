@@ -10,15 +10,26 @@ public static class SoundArt
     private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
     private static readonly Lazy<AudioClip> DeathClip = new(MakeDeath);
     private static readonly Lazy<AudioClip> FireClip = new(MakeFire);
-    private static readonly Lazy<AudioClip> MenuClip = new(MakeMenuMusic);
-    private static readonly Lazy<AudioClip> GameClip = new(MakeGameMusic);
+    // The music takes a tenth of a second or more to synthesize: on a thread of its own, so a scene
+    // that is built before it is done (a phone pairing the moment the TV starts) need not wait for it.
+    private static readonly Lazy<Task<AudioClip>> MenuClip = new(() => Synthesize(MakeMenuMusic));
+    private static readonly Lazy<Task<AudioClip>> GameClip = new(() => Synthesize(MakeGameMusic));
+
+    private static Task<AudioClip> Synthesize(Func<AudioClip> make) =>
+        Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     public static AudioClip Diamond => DiamondClip.Value;
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Death => DeathClip.Value;
     public static AudioClip Fire => FireClip.Value;
-    public static AudioClip MenuMusic => MenuClip.Value;
-    public static AudioClip GameMusic => GameClip.Value;
+    public static AudioClip MenuMusic => MenuClip.Value.GetAwaiter().GetResult();
+    public static AudioClip GameMusic => GameClip.Value.GetAwaiter().GetResult();
+
+    /// <summary>The menu music, made or being made (started now if it was not); for <see cref="AudioSource.SetClipWhenReady"/>.</summary>
+    public static Task<AudioClip> MenuMusicSoon => MenuClip.Value;
+
+    /// <summary>The game music, made or being made.</summary>
+    public static Task<AudioClip> GameMusicSoon => GameClip.Value;
 
     private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 

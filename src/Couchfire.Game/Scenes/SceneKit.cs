@@ -13,7 +13,7 @@ public static class SceneKit
     public static void Sound()
     {
         var go = new GameObject("SoundController");
-        AudioSource Source(string name, AudioClip clip, bool loop = false, float volume = 1f)
+        AudioSource Source(string name, AudioClip? clip, bool loop = false, float volume = 1f)
         {
             var child = new GameObject(name);
             child.transform.SetParent(go.transform, false);
@@ -24,8 +24,12 @@ public static class SceneKit
                 a.volume = volume;
             });
         }
-        var browsing = Source("Browsing", SoundArt.MenuMusic, loop: true, volume: 0.55f);
-        var bg = Source("BG", SoundArt.GameMusic, loop: true, volume: 0.55f);
+        // The music may still be being made (a phone pairing the moment the TV starts): the scene is
+        // built at once and the sources take their clips the frame they are done.
+        var browsing = Source("Browsing", null, loop: true, volume: 0.55f);
+        browsing.SetClipWhenReady(SoundArt.MenuMusicSoon);
+        var bg = Source("BG", null, loop: true, volume: 0.55f);
+        bg.SetClipWhenReady(SoundArt.GameMusicSoon);
         go.AddComponent<InterfaceSoundController>(s =>
         {
             s.Browsing = browsing;
