@@ -16,6 +16,9 @@ public sealed class GameWorld
         Engine = CouchfireGame.CreateEngine(Settings, Device, null, Log, dataDir, startScene);
         Host = new HeadlessHost(Engine, clock: Clock);
         beforeStart?.Invoke(Engine);
+        // Tests look at what plays the moment a scene starts: the music is made first, as on a TV that
+        // has been on for a second (a scene built sooner takes it a few frames later).
+        Task.WaitAll(Couchfire.Game.Art.SoundArt.MenuMusicSoon, Couchfire.Game.Art.SoundArt.GameMusicSoon);
         Engine.Start();
     }
 
