@@ -18,7 +18,8 @@ public sealed class GameWorld
         beforeStart?.Invoke(Engine);
         // Tests look at what plays the moment a scene starts: the music is made first, as on a TV that
         // has been on for a second (a scene built sooner takes it a few frames later).
-        Task.WaitAll(Couchfire.Game.Art.SoundArt.MenuMusicSoon, Couchfire.Game.Art.SoundArt.GameMusicSoon);
+        var sounds = typeof(Couchfire.Game.Art.SoundArt);
+        Task.WaitAll(sounds.GetProperties().Where(p => p.PropertyType == typeof(Task<AudioClip>)).Select(p => (Task)p.GetValue(null)!).ToArray());
         Engine.Start();
     }
 

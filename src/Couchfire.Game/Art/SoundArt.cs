@@ -6,29 +6,31 @@ namespace Couchfire.Game.Art;
 public static class SoundArt
 {
     private const int Rate = 22050;
-    private static readonly Lazy<AudioClip> DiamondClip = new(MakeDiamond);
-    private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
-    private static readonly Lazy<AudioClip> DeathClip = new(MakeDeath);
-    private static readonly Lazy<AudioClip> FireClip = new(MakeFire);
-    // The music takes a tenth of a second or more to synthesize: on a thread of its own, so a scene
-    // that is built before it is done (a phone pairing the moment the TV starts) need not wait for it.
+    // Each sound is synthesized on a thread of its own (the music takes a tenth of a second or more), so
+    // a scene built before they are done (a phone pairing the moment the TV starts) need not wait for them.
+    private static readonly Lazy<Task<AudioClip>> DiamondClip = new(() => Synthesize(MakeDiamond));
+    private static readonly Lazy<Task<AudioClip>> ClickClip = new(() => Synthesize(MakeClick));
+    private static readonly Lazy<Task<AudioClip>> DeathClip = new(() => Synthesize(MakeDeath));
+    private static readonly Lazy<Task<AudioClip>> FireClip = new(() => Synthesize(MakeFire));
     private static readonly Lazy<Task<AudioClip>> MenuClip = new(() => Synthesize(MakeMenuMusic));
     private static readonly Lazy<Task<AudioClip>> GameClip = new(() => Synthesize(MakeGameMusic));
 
     private static Task<AudioClip> Synthesize(Func<AudioClip> make) =>
         Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    public static AudioClip Diamond => DiamondClip.Value;
-    public static AudioClip Click => ClickClip.Value;
-    public static AudioClip Death => DeathClip.Value;
-    public static AudioClip Fire => FireClip.Value;
-    public static AudioClip MenuMusic => MenuClip.Value.GetAwaiter().GetResult();
-    public static AudioClip GameMusic => GameClip.Value.GetAwaiter().GetResult();
+    public static AudioClip Diamond => DiamondSoon.GetAwaiter().GetResult();
+    public static AudioClip Click => ClickSoon.GetAwaiter().GetResult();
+    public static AudioClip Death => DeathSoon.GetAwaiter().GetResult();
+    public static AudioClip Fire => FireSoon.GetAwaiter().GetResult();
+    public static AudioClip MenuMusic => MenuMusicSoon.GetAwaiter().GetResult();
+    public static AudioClip GameMusic => GameMusicSoon.GetAwaiter().GetResult();
 
-    /// <summary>The menu music, made or being made (started now if it was not); for <see cref="AudioSource.SetClipWhenReady"/>.</summary>
+    // Made or being made (started now if not yet): for AudioSource.SetClipWhenReady.
+    public static Task<AudioClip> DiamondSoon => DiamondClip.Value;
+    public static Task<AudioClip> ClickSoon => ClickClip.Value;
+    public static Task<AudioClip> DeathSoon => DeathClip.Value;
+    public static Task<AudioClip> FireSoon => FireClip.Value;
     public static Task<AudioClip> MenuMusicSoon => MenuClip.Value;
-
-    /// <summary>The game music, made or being made.</summary>
     public static Task<AudioClip> GameMusicSoon => GameClip.Value;
 
     private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);

@@ -13,31 +13,30 @@ public static class SceneKit
     public static void Sound()
     {
         var go = new GameObject("SoundController");
-        AudioSource Source(string name, AudioClip? clip, bool loop = false, float volume = 1f)
+        // The sounds may still be being made (a phone pairing the moment the TV starts): the scene is
+        // built at once and each source takes its clip the frame it is done.
+        AudioSource Source(string name, Task<AudioClip> clip, bool loop = false, float volume = 1f)
         {
             var child = new GameObject(name);
             child.transform.SetParent(go.transform, false);
-            return child.AddComponent<AudioSource>(a =>
+            var source = child.AddComponent<AudioSource>(a =>
             {
-                a.clip = clip;
                 a.loop = loop;
                 a.volume = volume;
             });
+            source.SetClipWhenReady(clip);
+            return source;
         }
-        // The music may still be being made (a phone pairing the moment the TV starts): the scene is
-        // built at once and the sources take their clips the frame they are done.
-        var browsing = Source("Browsing", null, loop: true, volume: 0.55f);
-        browsing.SetClipWhenReady(SoundArt.MenuMusicSoon);
-        var bg = Source("BG", null, loop: true, volume: 0.55f);
-        bg.SetClipWhenReady(SoundArt.GameMusicSoon);
+        var browsing = Source("Browsing", SoundArt.MenuMusicSoon, loop: true, volume: 0.55f);
+        var bg = Source("BG", SoundArt.GameMusicSoon, loop: true, volume: 0.55f);
         go.AddComponent<InterfaceSoundController>(s =>
         {
             s.Browsing = browsing;
             s.BG = bg;
-            s.Diamond = Source("Diamond", SoundArt.Diamond);
-            s.Click = Source("Click", SoundArt.Click, volume: 0.7f);
-            s.Death = Source("Death", SoundArt.Death);
-            s.Fire = Source("Fire", SoundArt.Fire, volume: 0.6f);
+            s.Diamond = Source("Diamond", SoundArt.DiamondSoon);
+            s.Click = Source("Click", SoundArt.ClickSoon, volume: 0.7f);
+            s.Death = Source("Death", SoundArt.DeathSoon);
+            s.Fire = Source("Fire", SoundArt.FireSoon, volume: 0.6f);
         });
         go.AddComponent<BackgroundMusicController>(m => m.backgroundMusic = browsing);
     }
