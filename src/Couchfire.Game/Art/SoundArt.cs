@@ -6,7 +6,7 @@ namespace Couchfire.Game.Art;
 public static class SoundArt
 {
     private const int Rate = 22050;
-    // Each sound is synthesized on a thread of its own (the music takes a tenth of a second or more), so
+    // The sounds are synthesized off the frame loop (the music takes a tenth of a second or more), so
     // a scene built before they are done (a phone pairing the moment the TV starts) need not wait for them.
     private static readonly Lazy<Task<AudioClip>> DiamondClip = new(() => Synthesize(MakeDiamond));
     private static readonly Lazy<Task<AudioClip>> ClickClip = new(() => Synthesize(MakeClick));
@@ -15,8 +15,36 @@ public static class SoundArt
     private static readonly Lazy<Task<AudioClip>> MenuClip = new(() => Synthesize(MakeMenuMusic));
     private static readonly Lazy<Task<AudioClip>> GameClip = new(() => Synthesize(MakeGameMusic));
 
-    private static Task<AudioClip> Synthesize(Func<AudioClip> make) =>
-        Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    // One thread makes them in the order asked. It is started from the pool: starting a thread waits
+    // until it runs, which on a loaded machine cost the frame loop 10-20 ms a thread.
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Synthesizer = StartSynthesizer();
+
+    private static System.Collections.Concurrent.BlockingCollection<Action> StartSynthesizer()
+    {
+        var work = new System.Collections.Concurrent.BlockingCollection<Action>();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => new Thread(() =>
+        {
+            foreach (var next in work.GetConsumingEnumerable()) next();
+        }) { IsBackground = true, Name = "sound synthesizer" }.Start(), null);
+        return work;
+    }
+
+    private static Task<AudioClip> Synthesize(Func<AudioClip> make)
+    {
+        var made = new TaskCompletionSource<AudioClip>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Synthesizer.Add(() =>
+        {
+            try
+            {
+                made.SetResult(make());
+            }
+            catch (Exception e)
+            {
+                made.SetException(e);
+            }
+        });
+        return made.Task;
+    }
 
     public static AudioClip Diamond => DiamondSoon.GetAwaiter().GetResult();
     public static AudioClip Click => ClickSoon.GetAwaiter().GetResult();
