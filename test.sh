@@ -26,6 +26,19 @@ if [ ${#need[@]} -gt 0 ]; then
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}" >/dev/null
 fi
+# The release check (tests/shipping/check.sh): zip for the Windows archive, unzip to look into it,
+# desktop-file-validate for the desktop entry, util-linux's unshare to hide the SDK from the game.
+ship_need=()
+command -v zip >/dev/null 2>&1 || ship_need+=(zip)
+command -v unzip >/dev/null 2>&1 || ship_need+=(unzip)
+command -v desktop-file-validate >/dev/null 2>&1 || ship_need+=(desktop-file-utils)
+if [ ${#ship_need[@]} -gt 0 ]; then
+  echo "test.sh: installing ${ship_need[*]}"
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${ship_need[@]}" >/dev/null
+fi
 # A window manager for the minimised-window test, without its desktop extras.
 if ! command -v openbox >/dev/null 2>&1; then
   sudo=""
@@ -69,4 +82,9 @@ export COUCHFIRE_SHOTS="${COUCHFIRE_SHOTS:-$PWD/artifacts/screenshots}"
 mkdir -p "$COUCHFIRE_SHOTS"
 
 dotnet test Couchfire.slnx -c Release --nologo "$@"
+# The release as a player gets it: published once, run without the SDK (the whole suite only, not
+# a filtered run; COUCHFIRE_SHIPPING=0 leaves it out).
+if [ $# -eq 0 ] && [ "${COUCHFIRE_SHIPPING:-1}" != 0 ]; then
+  tests/shipping/check.sh "$COUCHFIRE_SHOTS"
+fi
 echo "test.sh: screenshots are in $COUCHFIRE_SHOTS"

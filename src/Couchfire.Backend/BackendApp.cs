@@ -100,15 +100,15 @@ public static class BackendApp
         if (options.RegistrationsPerMinute > 0) app.UseRateLimiter();
 
         app.MapGet("/healthz", async (IBackendStore s, CancellationToken ct) => await s.ReadyAsync(ct).ConfigureAwait(false)
-            ? Results.Json(new { status = "ok", store = s.Kind })
-            : Results.Json(new { status = "unavailable", store = s.Kind }, statusCode: 503));
+            ? Results.Json(new HealthReply("ok", s.Kind), BackendJson.Default.HealthReply)
+            : Results.Json(new HealthReply("unavailable", s.Kind), BackendJson.Default.HealthReply, statusCode: 503));
 
         app.MapPost("/tv.php", async (HttpContext http) =>
         {
             var (body, problem) = await ReadBody(http, "device_id", "game_id");
             if (problem is not null) return problem;
             var baseUrl = $"{http.Request.Scheme}://{http.Request.Host}/api/";
-            return Results.Json(new { base_url = baseUrl });
+            return Results.Json(new DiscoveryReply(baseUrl), BackendJson.Default.DiscoveryReply);
         });
 
         var registration = app.MapPost("/api/matchuser_id.php", async (HttpContext http, IBackendStore s) =>
@@ -118,7 +118,7 @@ public static class BackendApp
             if (body!["user_id"].Length == 0) return Bad("user_id is empty");
             if (!TrySecret(http, out var secret)) return Bad("the device secret is too long");
             if (!await s.RegisterDeviceAsync(body["user_id"], body["gamecode"], secret, http.RequestAborted).ConfigureAwait(false)) return Taken();
-            return Results.Json(new { status = "ok", message = "device registered" });
+            return Results.Json(new StatusReply("ok", "device registered"), BackendJson.Default.StatusReply);
         });
 
         var address = app.MapPost("/api/multipleserver_ip_insert.php", async (HttpContext http, IBackendStore s) =>
@@ -128,7 +128,7 @@ public static class BackendApp
             if (body!["user_id"].Length == 0) return Bad("user_id is empty");
             if (!TrySecret(http, out var secret)) return Bad("the device secret is too long");
             if (!await s.RegisterAddressAsync(body["user_id"], body["server_ip"], secret, http.RequestAborted).ConfigureAwait(false)) return Taken();
-            return Results.Json(new { status = "ok", message = "address registered" });
+            return Results.Json(new StatusReply("ok", "address registered"), BackendJson.Default.StatusReply);
         });
         if (options.RegistrationsPerMinute > 0)
         {
@@ -142,7 +142,7 @@ public static class BackendApp
             if (problem is not null) return problem;
             if (body!["device_id"].Length == 0) return Bad("device_id is empty");
             var p = await s.GetProfileAsync(body["device_id"], http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new { p.score, p.max_score, p.rating, p.avg_rating, p.active_users });
+            return Results.Json(new ProfileReply(p.score, p.max_score, p.rating, p.avg_rating, p.active_users), BackendJson.Default.ProfileReply);
         });
 
         // For phones that scanned the pairing code: where is that TV?
@@ -151,8 +151,8 @@ public static class BackendApp
             var (body, problem) = await ReadBody(http, "device_id");
             if (problem is not null) return problem;
             var device = await s.FindDeviceAsync(body!["device_id"], http.RequestAborted).ConfigureAwait(false);
-            if (device is null || device.ServerIp.Length == 0) return Results.Json(new { error = "unknown device" }, statusCode: 404);
-            return Results.Json(new { server_ip = device.ServerIp, gamecode = device.GameCode });
+            if (device is null || device.ServerIp.Length == 0) return Results.Json(new ErrorReply("unknown device"), BackendJson.Default.ErrorReply, statusCode: 404);
+            return Results.Json(new LookupReply(device.ServerIp, device.GameCode), BackendJson.Default.LookupReply);
         });
 
         return app;
@@ -201,7 +201,7 @@ public static class BackendApp
                 var response = rejected.HttpContext.Response;
                 var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
                 response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new { error = "too many registrations from this address; try again later" }, ct).ConfigureAwait(false);
+                await response.WriteAsJsonAsync(new ErrorReply("too many registrations from this address; try again later"), BackendJson.Default.ErrorReply, cancellationToken: ct).ConfigureAwait(false);
             };
         });
     }
@@ -232,14 +232,13 @@ public static class BackendApp
         return true;
     }
 
-    private static IResult Taken() => Results.Json(new
-    {
-        error = "this device id is registered by another TV; the registration needs that TV's device secret",
-    }, statusCode: StatusCodes.Status403Forbidden);
+    private static IResult Taken() => Results.Json(
+        new ErrorReply("this device id is registered by another TV; the registration needs that TV's device secret"),
+        BackendJson.Default.ErrorReply, statusCode: StatusCodes.Status403Forbidden);
 
-    private static IResult Bad(string reason) => Results.Json(new { error = reason }, statusCode: 400);
+    private static IResult Bad(string reason) => Results.Json(new ErrorReply(reason), BackendJson.Default.ErrorReply, statusCode: 400);
 
-    private static IResult TooLarge() => Results.Json(new { error = "body too large" }, statusCode: 413);
+    private static IResult TooLarge() => Results.Json(new ErrorReply("body too large"), BackendJson.Default.ErrorReply, statusCode: 413);
 
     /// <summary>
     /// Reads a bounded JSON object of string fields; missing fields read as empty. Anything else

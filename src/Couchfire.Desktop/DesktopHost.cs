@@ -104,6 +104,7 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.HideCursor) Raylib.HideCursor();
         font.Load();
         frame.Load();
         return true;

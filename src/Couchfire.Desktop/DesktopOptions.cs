@@ -6,6 +6,8 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>No mouse pointer over the window (a TV box in kiosk mode).</summary>
+    public bool HideCursor { get; init; }
     public string? ScreenshotPath { get; init; }
     public double? ExitAfterSeconds { get; init; }
     public string Title { get; init; } = "Couchfire";

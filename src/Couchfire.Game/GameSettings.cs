@@ -7,6 +7,8 @@ public sealed class GameSettings
 {
     /// <summary>Start with the landing page's pairing panel open and the controller server running.</summary>
     public bool OpenPairing { get; init; }
+    /// <summary>A lost focus (the window minimised) ends the game; a kiosk keeps playing.</summary>
+    public bool QuitOnFocusLoss { get; init; } = true;
     /// <summary>Put the log switch on the landing page, so the game writes no diagnostic lines.</summary>
     public bool DisableLog { get; init; }
     public SupportedGamePlayer Players { get; init; } = SupportedGamePlayer.Single;

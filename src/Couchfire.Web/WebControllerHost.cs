@@ -73,7 +73,7 @@ public sealed class WebControllerHost : IAsyncDisposable
         {
             var remote = http.Connection.RemoteIpAddress;
             var address = remote is null ? "" : (remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote).ToString();
-            body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["address"] = address }));
+            body = AddressJson(address);
             type = "application/json; charset=utf-8";
         }
         else if (!ControllerPage.TryGet(path, out type, out body))
@@ -84,6 +84,19 @@ public sealed class WebControllerHost : IAsyncDisposable
         response.ContentType = type;
         response.ContentLength = body.Length;
         return method == HttpMethods.Head ? Task.CompletedTask : response.Body.WriteAsync(body).AsTask();
+    }
+
+    // Written by hand: the published game is trimmed and has no reflection-based serializer.
+    private static byte[] AddressJson(string address)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("address", address);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     public async ValueTask DisposeAsync()

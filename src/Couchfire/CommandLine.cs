@@ -34,7 +34,7 @@ public static class CommandLine
                                  names the seed of every run)
           --quiet                write no diagnostic log lines
           --help                 show this help
-        """ + "\n" + ShooterOptions.Usage + SeatOptions.Usage + ExitOptions.Usage + RendererOptions.Usage;
+        """ + "\n" + ShooterOptions.Usage + SeatOptions.Usage + ExitOptions.Usage + RendererOptions.Usage + ShippingOptions.Usage;
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -125,10 +125,11 @@ public static class CommandLine
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
-                    if (!ShooterOptions.TryParse(arg, Value, o) && !SeatOptions.TryParse(arg, Value, o) && !ExitOptions.TryParse(arg, Value, o) && !RendererOptions.TryParse(arg, Value, o)) throw new UsageException($"unknown option '{arg}'");
+                    if (!ShooterOptions.TryParse(arg, Value, o) && !SeatOptions.TryParse(arg, Value, o) && !ExitOptions.TryParse(arg, Value, o) && !RendererOptions.TryParse(arg, Value, o) && !ShippingOptions.TryParse(arg, Value, o)) throw new UsageException($"unknown option '{arg}'");
                     break;
             }
         }
+        ShippingOptions.Apply(o);
         if (o.ScreenshotPath is not null && o.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (o.ExitDelay is not null && !o.ExitWhenReady && o.ExitOn is null) throw new UsageException("--exit-delay needs --exit-on or --exit-when-ready");
         if (o.ReferenceShotPath is not null && o.ScreenshotPath is null) throw new UsageException("--reference-shot goes with --screenshot");

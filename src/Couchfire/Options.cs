@@ -48,4 +48,10 @@ public sealed class Options
     public Couchfire.Desktop.DesktopRenderer? Renderer { get; set; }
     /// <summary>With the screenshot, the same frame drawn the direct way.</summary>
     public string? ReferenceShotPath { get; set; }
+    /// <summary>A TV box: full screen, no pointer, pairing panel open, focus loss does not quit.</summary>
+    public bool Kiosk { get; set; }
+    /// <summary>Write the icon PNGs here and exit.</summary>
+    public string? IconsDirectory { get; set; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; set; }
 }

@@ -21,6 +21,12 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"Couchfire {ShippingOptions.Version}");
+    return 0;
+}
+if (options.IconsDirectory is { } iconsDir) return IconFiles.Write(iconsDir);
 // Refused before anything starts (data folder, log, backend): a scene that does not exist, or a
 // window with no display to open it on.
 if (options.SceneName is { } askedScene && CouchfireGame.CreateScenes(new GameSettings()).IndexOf(askedScene) < 0)
@@ -86,6 +92,8 @@ try
         PauseAt = options.PauseAt,
         HoldSeatSeconds = options.HoldSeatSeconds,
         PlayerName = options.PlayerName,
+        QuitOnFocusLoss = !options.Kiosk,
+        PointerControls = !options.Kiosk,
     };
     var scenes = CouchfireGame.CreateScenes(settings);
     var start = 0;
@@ -109,6 +117,7 @@ try
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            HideCursor = options.Kiosk,
             ScreenshotPath = options.ScreenshotPath,
             ExitAfterSeconds = options.ExitAfterSeconds,
             Renderer = options.Renderer,

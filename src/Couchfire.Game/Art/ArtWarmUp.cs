@@ -21,6 +21,8 @@ public static class ArtWarmUp
     }
 
     /// <summary>One call per piece, for every art class of this folder.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.KeptWhole)]
     public static IEnumerable<Action> Pieces()
     {
         var art = typeof(ArtWarmUp).Assembly.GetTypes()

@@ -77,16 +77,20 @@ public static class UiArt
     public static Sprite Logo()
     {
         const int s = 256;
-        return ArtCache.Get("logo", s, s, "logo", p =>
-        {
-            p.Glow(110, 128, 120, Palette.Ember.WithAlpha(0.45f));
-            p.Polygon(Palette.Flame, new(20, 128), new(92, 100), new(80, 128), new(92, 156));
-            p.Polygon(Palette.Ember, new(44, 128), new(96, 112), new(88, 128), new(96, 144));
-            p.Polygon(Palette.Ink, new(240, 128), new(120, 88), new(88, 98), new(104, 128), new(88, 158), new(120, 168));
-            p.Polygon(Palette.Sky, new(150, 118), new(196, 124), new(196, 132), new(150, 138));
-            p.Polygon(Color.Hex(0x9AA6C8), new(120, 88), new(150, 50), new(168, 54), new(150, 104));
-            p.Polygon(Color.Hex(0x9AA6C8), new(120, 168), new(150, 206), new(168, 202), new(150, 152));
-        });
+        return ArtCache.Get("logo", s, s, "logo", p => Mark(p, 1f, Vector2.Zero));
+    }
+
+    /// <summary>The mark on a 256-pixel square, scaled by <paramref name="k"/> and moved by <paramref name="at"/> (the logo, the desktop icon).</summary>
+    internal static void Mark(Painter p, float k, Vector2 at)
+    {
+        Vector2 V(float x, float y) => at + new Vector2(x, y) * k;
+        p.Glow(at.X + 110 * k, at.Y + 128 * k, 120 * k, Palette.Ember.WithAlpha(0.45f));
+        p.Polygon(Palette.Flame, V(20, 128), V(92, 100), V(80, 128), V(92, 156));
+        p.Polygon(Palette.Ember, V(44, 128), V(96, 112), V(88, 128), V(96, 144));
+        p.Polygon(Palette.Ink, V(240, 128), V(120, 88), V(88, 98), V(104, 128), V(88, 158), V(120, 168));
+        p.Polygon(Palette.Sky, V(150, 118), V(196, 124), V(196, 132), V(150, 138));
+        p.Polygon(Color.Hex(0x9AA6C8), V(120, 88), V(150, 50), V(168, 54), V(150, 104));
+        p.Polygon(Color.Hex(0x9AA6C8), V(120, 168), V(150, 206), V(168, 202), V(150, 152));
     }
 
     /// <summary>A phone held sideways, showing the controller's pad and buttons.</summary>

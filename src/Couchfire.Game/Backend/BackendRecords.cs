@@ -93,7 +93,10 @@ public static class BackendRecords
             {
                 buffer.Clear();
                 using (var w = new Utf8JsonWriter(buffer, Compact)) p.Value.WriteTo(w);
-                members.Add(JsonSerializer.Serialize(p.Name, RelaxedStrings) + ":" + Encoding.UTF8.GetString(buffer.WrittenSpan));
+                var value = Encoding.UTF8.GetString(buffer.WrittenSpan);
+                buffer.Clear();
+                using (var w = new Utf8JsonWriter(buffer, Compact)) w.WriteStringValue(p.Name);
+                members.Add(Encoding.UTF8.GetString(buffer.WrittenSpan) + ":" + value);
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
@@ -104,8 +107,6 @@ public static class BackendRecords
         if (members.Count == 0) return head + ",\"screenName\":\"sendPlayerProfile\"}";
         return head + ", \"screenName\":\"sendPlayerProfile\"," + string.Join(",", members) + "}";
     }
-
-    private static readonly JsonSerializerOptions RelaxedStrings = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static string EscapeId(string id)
     {

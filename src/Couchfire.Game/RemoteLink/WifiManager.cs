@@ -24,6 +24,8 @@ public sealed class WifiManager : Component
     public string serverIP = "";
     public bool isLevelGame;
     public bool isClientConnected;
+    /// <summary>Off on a TV box in kiosk mode, where nothing else should take the screen's place.</summary>
+    public bool quitOnFocusLoss = true;
     public int isReady;
     private AsyncOperation? menuLoad;
 
@@ -252,6 +254,6 @@ public sealed class WifiManager : Component
             return;
         }
         Debug.Log("background");
-        Application.Quit();
+        if (quitOnFocusLoss) Application.Quit();
     }
 }

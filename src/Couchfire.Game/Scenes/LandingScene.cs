@@ -40,6 +40,7 @@ public static class LandingScene
             w.gameID = settings.GameId;
             w.serverIP = settings.ServerIp;
             w.holdSeatSeconds = settings.HoldSeatSeconds;
+            w.quitOnFocusLoss = settings.QuitOnFocusLoss;
         });
         var encoder = managers.AddComponent<QrEncoder>();
         var api = managers.AddComponent<APIManager>(a =>

@@ -12,6 +12,7 @@ internal readonly record struct CallbackTable(bool Update, bool FixedUpdate)
         Overrides(t, nameof(Component.Update)),
         Overrides(t, nameof(Component.FixedUpdate))));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.KeptWhole)]
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

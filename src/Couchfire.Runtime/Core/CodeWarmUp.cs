@@ -45,6 +45,7 @@ public static class CodeWarmUp
         return args;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptWhole)]
     private static IEnumerable<Assembly> Family(Assembly assembly)
     {
         var prefix = assembly.GetName().Name?.Split('.')[0] + ".";
@@ -67,6 +68,9 @@ public static class CodeWarmUp
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>Compiles what can be compiled ahead: non-generic methods and constructors with a body. Returns how many.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trimming.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.KeptWhole)]
     public static int Compile(IEnumerable<Assembly> assemblies)
     {
         var count = 0;

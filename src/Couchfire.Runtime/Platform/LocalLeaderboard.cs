@@ -182,7 +182,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
         try
         {
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(boards));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(boards, LeaderboardJson.Default.DictionaryStringListLeaderboardEntry));
             File.Move(tmp, path, overwrite: true);
             return true;
         }

@@ -73,6 +73,7 @@ internal sealed class DelayedCalls
         if (anyDead) entries.RemoveAll(static e => e.Dead);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trimming.KeptWhole)]
     private static Action<Component>? Resolve(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
     {
         var (t, n) = key;
