@@ -37,7 +37,7 @@ for v in trimmed untrimmed; do
     "$(du -k "$work/$v/couchfire-$version-linux-x64.tar.gz" | cut -f1)" "$(du -sk "$work/$v/app" | cut -f1)"
 done
 
-port() { echo $((20000 + RANDOM % 30000)); }
+port() { echo $((20000 + RANDOM % 12000)); }  # below the ephemeral range
 declare -A results
 run() { # NAME MODE COMMAND...
   local name="$1" mode="$2" p data line

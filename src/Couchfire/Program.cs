@@ -131,6 +131,14 @@ try
         Interlocked.Exchange(ref servicesStarting, 1);
         if (services.Task.IsCompleted && backend is not null) StopBackend(backend);
     }, "backend");
+    // Start-up is timed by this line (bench/Shipping), from the exec on.
+    var firstFrame = false;
+    host.FrameDone += _ =>
+    {
+        if (firstFrame) return;
+        firstFrame = true;
+        log.Write("First frame shown");
+    };
     host.OnShutdown(() => (audio as IDisposable)?.Dispose(), "audio");
     var ran = System.Diagnostics.Stopwatch.StartNew();
     var code = host.Run();

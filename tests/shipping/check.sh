@@ -72,10 +72,12 @@ nosdk() {
   "${run[@]}"
 }
 
+# Below the kernel's ephemeral range (32768 up), where the machine's own outgoing connections
+# would take a port between this check and the game's bind.
 free_port() {
   local p
   for _ in $(seq 1 200); do
-    p=$((20000 + RANDOM % 30000))
+    p=$((20000 + RANDOM % 12000))
     (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return 0; }
   done
   return 1
@@ -120,14 +122,23 @@ headless_pairs_and_stops() {
   "${run[@]}" >"$work/tv.log" 2>&1 &
   tv=$!
   pids+=("$tv")
-  node tests/shipping/phone.mjs 127.0.0.1 "$port" 60000 >"$work/phone.log" 2>&1 &
+  node tests/shipping/phone.mjs 127.0.0.1 "$port" 55000 >"$work/phone.log" 2>&1 &
   phone=$!
   pids+=("$phone")
-  wait_for "$work/phone.log" "paired" 60 || { cat "$work/phone.log"; return 1; }
-  # The embedded backend answered the TV's registrations, and the page host serves, trimmed.
+  # The page host serves (its JSON written by the trimmed build).
+  wait_for "$work/tv.log" "Controller page on port $web" 60 || return 1
+  node -e '
+    const get = (n) => fetch(process.argv[1], { signal: AbortSignal.timeout(10000) }).then(r => r.json()).then(j => {
+      if (j.address !== "127.0.0.1") { console.error("shipping: /whoami said", j); process.exit(1); }
+    }, (e) => {
+      console.error(`shipping: /whoami: ${e.cause?.message ?? e.message}`);
+      if (n > 1) return new Promise(r => setTimeout(r, 500)).then(() => get(n - 1));
+      process.exit(1);
+    });
+    get(3);' "http://127.0.0.1:$web/whoami" || { echo "shipping: the controller page's /whoami did not answer"; return 1; }
+  wait_for "$work/phone.log" "paired" 60 || { echo "shipping: the TV's log:"; tail -n 20 "$work/tv.log" | sed 's/^/    /'; return 1; }
+  # The embedded backend answered the TV's registration (its JSON made by generated code).
   wait_for "$work/tv.log" '"message":"device registered"' 20 || return 1
-  node -e 'fetch(process.argv[1]).then(r => r.json()).then(j => process.exit(j.address === "127.0.0.1" ? 0 : 1), () => process.exit(1))' \
-    "http://127.0.0.1:$web/whoami" || { echo "shipping: the controller page's /whoami did not answer"; return 1; }
   kill -TERM "$tv"
   wait "$tv"
   code=$?

@@ -46,6 +46,8 @@ public static class ArtInUse
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.KeptWhole)]
     private static FieldInfo[] ArtFields(Type type)
     {
         var list = new List<FieldInfo>();
