@@ -63,7 +63,9 @@ child.stdout.on('data', (d) => {
     }, rssAfter);
   }
 });
-child.stderr.resume();
+let err = '';
+child.stderr.setEncoding('utf8');
+child.stderr.on('data', (d) => { err = (err + d).slice(-2000); });
 const poll = setInterval(() => {
   if (result.listeningMs === null && listening()) result.listeningMs = Math.round(ms());
 }, 2);
@@ -72,5 +74,6 @@ child.on('exit', (code, signal) => {
   clearInterval(poll);
   clearTimeout(limit);
   result.exit = code ?? signal;
+  if (code !== 0) result.stderr = err.slice(-600);
   console.log(JSON.stringify(result));
 });

@@ -57,9 +57,10 @@ public sealed class KioskTests
         parts.Ramp.enabled = false;
         world.Step();
         // The pointer moves: outside a kiosk the controls show and take clicks; in a kiosk they stay hidden.
+        var controls = GameObject.Find("Controls")!.GetComponent<PointerControls>()!;
+        world.RunFor(controls.settleSeconds + 0.1);
         world.Engine.Input.PointerPosition = new System.Numerics.Vector2(300, 300);
         world.Step(2);
-        var controls = GameObject.Find("Controls")!.GetComponent<PointerControls>()!;
         Assert.Equal(kiosk ? 0f : 1f, controls.visibility);
         var fireImage = parts.Craft.pBullet!.GetComponent<Image>()!;
         Assert.Equal(!kiosk, fireImage.raycastTarget);
