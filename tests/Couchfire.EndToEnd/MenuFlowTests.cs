@@ -16,7 +16,7 @@ public sealed class MenuFlowTests
         Assert.True(tv.Pump(() => tv.Wifi.isClientConnected));
         phone.Press("Ready", 1);
         phone.Press("Ready", 1);
-        // The start reloads the home menu; presses sent before that settles would go to the old one.
+        // The game starts on the home menu once both Readys are in.
         if (players == SupportedGamePlayer.Single)
         {
             Assert.True(tv.Pump(() => MyController.Instance!.isGameStart));
