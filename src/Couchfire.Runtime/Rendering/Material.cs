@@ -22,53 +22,13 @@ public sealed class Material
     }
 
     public string name { get; set; } = "";
-    private Texture2D? mainTextureValue;
+    public Texture2D? mainTexture { get; set { field = value; version = RenderVersion.Next(); } }
 
-    public Texture2D? mainTexture
-    {
-        get => mainTextureValue;
-        set
-        {
-            mainTextureValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public Vector2 mainTextureOffset { get; set { field = value; version = RenderVersion.Next(); } }
 
-    private Vector2 mainTextureOffsetValue;
+    public Vector2 mainTextureScale { get; set { field = value; version = RenderVersion.Next(); } } = Vector2.One;
 
-    public Vector2 mainTextureOffset
-    {
-        get => mainTextureOffsetValue;
-        set
-        {
-            mainTextureOffsetValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private Vector2 mainTextureScaleValue = Vector2.One;
-
-    public Vector2 mainTextureScale
-    {
-        get => mainTextureScaleValue;
-        set
-        {
-            mainTextureScaleValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private Color colorValue = Color.white;
-
-    public Color color
-    {
-        get => colorValue;
-        set
-        {
-            colorValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public Color color { get; set { field = value; version = RenderVersion.Next(); } } = Color.white;
 
     /// <summary>When the texture, its offset, scale or tint last changed (<see cref="RenderVersion"/>).</summary>
     public long version { get; private set; } = RenderVersion.Next();

@@ -10,71 +10,21 @@ public sealed class SpriteRenderer : Component, IEngineHooks, IWorldDrawable
 {
     private Material? ownMaterial;
 
-    private Sprite? spriteValue;
+    public Sprite? sprite { get; set { field = value; version = RenderVersion.Next(); } }
 
-    public Sprite? sprite
-    {
-        get => spriteValue;
-        set
-        {
-            spriteValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public Color color { get; set { field = value; version = RenderVersion.Next(); } } = Color.white;
 
-    private Color colorValue = Color.white;
+    public bool flipX { get; set { field = value; version = RenderVersion.Next(); } }
 
-    public Color color
-    {
-        get => colorValue;
-        set
-        {
-            colorValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private bool flipXValue;
-
-    public bool flipX
-    {
-        get => flipXValue;
-        set
-        {
-            flipXValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private bool flipYValue;
-
-    public bool flipY
-    {
-        get => flipYValue;
-        set
-        {
-            flipYValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public bool flipY { get; set { field = value; version = RenderVersion.Next(); } }
 
     /// <summary>When how this renderer draws last changed, but for its transform and its material's own settings (<see cref="RenderVersion"/>).</summary>
     public long version { get; private set; } = RenderVersion.Next();
     /// <summary>Drawn after lower layers (backdrop, world, effects...); sprites and effects share the key.</summary>
     public int sortingLayer { get; set; }
     public int sortingOrder { get; set; }
-    private Vector2 sizeValue;
-
     /// <summary>World size of a material's texture; zero takes the sprite's size, or the texture's at 100 pixels a unit.</summary>
-    public Vector2 size
-    {
-        get => sizeValue;
-        set
-        {
-            sizeValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public Vector2 size { get; set { field = value; version = RenderVersion.Next(); } }
 
     /// <summary>This renderer's own material, made on first use; changing it changes no other renderer.</summary>
     public Material material

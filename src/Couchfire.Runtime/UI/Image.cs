@@ -7,65 +7,15 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A UI picture: a sprite (or its override) tinted by a colour, optionally filled partway.</summary>
 public sealed class Image : Graphic
 {
-    private Sprite? spriteValue;
+    public Sprite? sprite { get; set { field = value; version = RenderVersion.Next(); } }
 
-    public Sprite? sprite
-    {
-        get => spriteValue;
-        set
-        {
-            spriteValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public Sprite? overrideSprite { get; set { field = value; version = RenderVersion.Next(); } }
 
-    private Sprite? overrideSpriteValue;
+    public ImageType type { get; set { field = value; version = RenderVersion.Next(); } } = ImageType.Simple;
 
-    public Sprite? overrideSprite
-    {
-        get => overrideSpriteValue;
-        set
-        {
-            overrideSpriteValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public FillMethod fillMethod { get; set { field = value; version = RenderVersion.Next(); } } = FillMethod.Horizontal;
 
-    private ImageType typeValue = ImageType.Simple;
-
-    public ImageType type
-    {
-        get => typeValue;
-        set
-        {
-            typeValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private FillMethod fillMethodValue = FillMethod.Horizontal;
-
-    public FillMethod fillMethod
-    {
-        get => fillMethodValue;
-        set
-        {
-            fillMethodValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private bool preserveAspectValue;
-
-    public bool preserveAspect
-    {
-        get => preserveAspectValue;
-        set
-        {
-            preserveAspectValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public bool preserveAspect { get; set { field = value; version = RenderVersion.Next(); } }
 
     private float fillAmountValue = 1f;
 

@@ -9,88 +9,18 @@ public sealed class Text : Graphic
 {
     public Text() => raycastTarget = false;
 
-    private string textValue = "";
+    public string text { get; set { field = value; version = RenderVersion.Next(); } } = "";
 
-    public string text
-    {
-        get => textValue;
-        set
-        {
-            textValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public float fontSize { get; set { field = value; version = RenderVersion.Next(); } } = 48f;
 
-    private float fontSizeValue = 48f;
+    public bool bold { get; set { field = value; version = RenderVersion.Next(); } } = true;
 
-    public float fontSize
-    {
-        get => fontSizeValue;
-        set
-        {
-            fontSizeValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public TextAlign alignment { get; set { field = value; version = RenderVersion.Next(); } } = TextAlign.Center;
 
-    private bool boldValue = true;
+    public TextVerticalAlign verticalAlignment { get; set { field = value; version = RenderVersion.Next(); } } = TextVerticalAlign.Middle;
 
-    public bool bold
-    {
-        get => boldValue;
-        set
-        {
-            boldValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private TextAlign alignmentValue = TextAlign.Center;
-
-    public TextAlign alignment
-    {
-        get => alignmentValue;
-        set
-        {
-            alignmentValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private TextVerticalAlign verticalAlignmentValue = TextVerticalAlign.Middle;
-
-    public TextVerticalAlign verticalAlignment
-    {
-        get => verticalAlignmentValue;
-        set
-        {
-            verticalAlignmentValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private float lineSpacingValue = 1.15f;
-
-    public float lineSpacing
-    {
-        get => lineSpacingValue;
-        set
-        {
-            lineSpacingValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    private bool shadowValue = true;
+    public float lineSpacing { get; set { field = value; version = RenderVersion.Next(); } } = 1.15f;
 
     /// <summary>A soft shadow under the letters, for legibility on busy backdrops.</summary>
-    public bool shadow
-    {
-        get => shadowValue;
-        set
-        {
-            shadowValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public bool shadow { get; set { field = value; version = RenderVersion.Next(); } } = true;
 }
