@@ -100,6 +100,39 @@ public sealed class TimingTests
         Assert.Contains(world.Log.Lines, l => l.Contains("NoSuchMethod"));
     }
 
+    private sealed class NamedCalls : Component
+    {
+        public readonly List<string> calls = new();
+
+        private void Hidden() => calls.Add("hidden");
+
+        private System.Collections.IEnumerator Steps()
+        {
+            calls.Add("steps:begin");
+            yield return new WaitForSeconds(1f);
+            calls.Add("steps:a second later");
+        }
+
+        public void Fails() => throw new InvalidOperationException("the call's own fault");
+    }
+
+    [Fact]
+    public void Calls_by_name_reach_private_methods_start_sequences_and_log_their_own_exceptions()
+    {
+        var (world, rec, _) = World();
+        var named = rec.gameObject.AddComponent<NamedCalls>();
+        named.Invoke("Hidden", 0.1f);
+        named.Invoke("Steps", 0.1f);
+        named.Invoke(nameof(NamedCalls.Fails), 0.1f);
+        named.Invoke("Hidden", 0.3f);
+        world.RunFor(0.15);
+        Assert.Equal(new[] { "hidden", "steps:begin" }, named.calls);
+        world.RunFor(1);
+        Assert.Equal(new[] { "hidden", "steps:begin", "hidden", "steps:a second later" }, named.calls);
+        // The exception the method threw, not a wrapper of it; the calls after it still run.
+        Assert.Contains(world.Log.Lines, l => l.Contains("NamedCalls on R: InvalidOperationException: the call's own fault", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_sequence_waits_for_a_task_and_for_a_background_load()
     {

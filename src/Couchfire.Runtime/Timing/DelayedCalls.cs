@@ -73,23 +73,38 @@ internal sealed class DelayedCalls
         if (anyDead) entries.RemoveAll(static e => e.Dead);
     }
 
+    // Bound as open-instance delegates over reference types: no code is generated or compiled for a
+    // new name (an expression tree's first compile cost 25-40 ms on the frame that asked for it).
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trimming.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.KeptWhole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Instantiated over component types only, which share one copy of the code.")]
     private static Action<Component>? Resolve(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
     {
         var (t, n) = key;
         for (var x = t; x is not null; x = x.BaseType)
         {
             var m = x.GetMethod(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && (m.ReturnType == typeof(void) || m.ReturnType == typeof(System.Collections.IEnumerator)))
-            {
-                var param = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
-                var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(param, t), m);
-                if (m.ReturnType == typeof(void))
-                    return System.Linq.Expressions.Expression.Lambda<Action<Component>>(call, param).Compile();
-                var make = System.Linq.Expressions.Expression.Lambda<Func<Component, System.Collections.IEnumerator>>(call, param).Compile();
-                return c => c.StartCoroutine(make(c));
-            }
+            if (m is null) continue;
+            if (m.ReturnType == typeof(void))
+                return (Action<Component>)BindVoid.MakeGenericMethod(x).Invoke(null, [m])!;
+            if (m.ReturnType == typeof(System.Collections.IEnumerator))
+                return (Action<Component>)BindSequence.MakeGenericMethod(x).Invoke(null, [m])!;
         }
         return null;
     });
+
+    private static readonly MethodInfo BindVoid = typeof(DelayedCalls).GetMethod(nameof(Void), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BindSequence = typeof(DelayedCalls).GetMethod(nameof(Sequence), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> Void<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)(object)c);
+    }
+
+    private static Action<Component> Sequence<T>(MethodInfo m) where T : class
+    {
+        var make = m.CreateDelegate<Func<T, System.Collections.IEnumerator>>();
+        return c => c.StartCoroutine(make((T)(object)c));
+    }
 }
