@@ -364,6 +364,7 @@ public static class Children
                 Title = "bench",
                 Renderer = chosen,
                 ComposeSteadyLayers = without != "layers",
+                CacheGroups = without != "groups",
                 CopyBackdrop = without != "copies",
                 DrawOnlyChanges = without != "partial",
                 SkipClearParts = without != "pieces",

@@ -23,7 +23,8 @@ using Color = Couchfire.Runtime.Color;
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
 //        [--rings on] [--ground on] [--pieces off] [--shade on|crossed] [--still on]
-//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on]
+//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on] [--groups off]
+// Every item is a cache group of its own unless --groups off.
 string? shot = null;
 double exitAfter = 1.0;
 float offset = 0f;
@@ -41,6 +42,7 @@ var pieces = true;
 var shade = "off";
 var still = false;
 var windowSteps = false;
+var groups = true;
 DesktopRenderer? renderer = null;
 string? reference = null;
 var (width, height) = (1280, 720);
@@ -65,6 +67,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--shade": shade = args[i + 1]; break;
         case "--still": still = args[i + 1] == "on"; break;
         case "--window-steps": windowSteps = args[i + 1] == "on"; break;
+        case "--groups": groups = args[i + 1] != "off"; break;
         case "--renderer": renderer = args[i + 1] == "direct" ? DesktopRenderer.Direct : DesktopRenderer.Cached; break;
         case "--reference-shot": reference = args[i + 1]; break;
         case "--size":
@@ -81,6 +84,13 @@ var table = new SceneTable().Add("Showcase", () =>
     else if (widgets) Widgets.Build(slider, sweeper, sparks);
     else if (scroll) Scroll.Build(offset, shade, still);
     else Showcase.Build(offset);
+    // Every item a cache group of its own: what holds still is drawn from pictures, what changes is drawn as it is.
+    // But for a scrolling sky's screen: its shade is laid into the sky's copy, which beats any picture of it.
+    if (groups && (!scroll || still))
+    {
+        foreach (var c in GameObject.FindObjectsOfType<Component>())
+            if (c is Graphic or SpriteRenderer && c.GetComponent<CachedGroup>() is null) c.gameObject.AddComponent<CachedGroup>();
+    }
 });
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
 using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = 90, Title = "Runtime showcase", Renderer = renderer, ReferenceShotPath = reference, ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });

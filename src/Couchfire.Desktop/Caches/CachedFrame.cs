@@ -54,7 +54,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         viewport = items.Viewport;
         var drawables = items.Items;
         var worldCount = items.WorldCount;
-        layers ??= new SteadyLayers(DrawAt, items.Bounds, options.ComposeSteadyLayers);
+        layers ??= new SteadyLayers(DrawAt, items.Bounds, options.ComposeSteadyLayers, options.CacheGroups);
         // Pictures composited now are drawn whole: neither the last frame's copied backdrop, nor the
         // rows its ground covered, nor the shade laid into that copy apply to them (a still sky
         // composited into the base came out black, and then without its shade).
@@ -64,7 +64,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         items.Shortcuts = options.SkipClearParts ? this : null;
         // Where the world is seen from belongs to how its sprites look.
         var world = items.World;
-        layers.Prepare(drawables, items.Background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Camera is null ? default : (world.Origin, world.Scale), worldCount);
+        layers.Prepare(drawables, items.Background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Camera is null ? default : (world.Origin, world.Scale), worldCount, items.Groups);
         (baseItems, overlays, compositions) = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
         if (backdrop is { } plain && ShadeOverBackdrop() is { } shaded)
@@ -245,6 +245,8 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         var items = frame!;
         var worldCount = items.WorldCount;
         if (items.Count <= worldCount || items.Items[worldCount] is not Image img) return null;
+        // Drawn from a picture of its group, it is in the window already.
+        if (layers!.Composited(worldCount)) return null;
         var (x, y, w, h) = img.canvasRect;
         if (img.type != ImageType.Simple || img.preserveAspect || img.transform.rotation != 0f || img.drawColor.a <= 0f || w <= 0 || h <= 0) return null;
         if (x > 0.5f || x + w < CanvasView.CanvasW - 0.5f || img.activeSprite is not { texture: { pending: false } t } s || !shadedBackdrop.EvenRows(t)) return null;

@@ -108,12 +108,20 @@ internal sealed class SteadyLayers : IDisposable
 
     /// <param name="draw">Draws the item of this frame's list at an index, in canvas units (the current camera maps them).</param>
     /// <param name="bounds">An item's extent in canvas units, generous; null when unknown (it may cover anything).</param>
-    public SteadyLayers(Action<int> draw, Func<int, Rectangle?> bounds, bool enabled = true)
+    /// <param name="byGroups">What is composited is the game's cache groups (<see cref="CachedGroup"/>); off: any item that held still for a few frames.</param>
+    public SteadyLayers(Action<int> draw, Func<int, Rectangle?> bounds, bool enabled = true, bool byGroups = true)
     {
         this.draw = draw;
         this.bounds = bounds;
         Enabled = enabled;
+        ByGroups = byGroups;
     }
+
+    public bool ByGroups { get; }
+
+    // This frame's cache group of each item, and whether each group is as it was in the last frame.
+    private List<CachedGroup?>? groups;
+    private readonly Dictionary<CachedGroup, bool> groupStill = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Off: nothing is composited, every widget is drawn every frame.</summary>
     public bool Enabled { get; }
@@ -138,7 +146,7 @@ internal sealed class SteadyLayers : IDisposable
     /// Takes this frame's widgets in drawing order, works out which are steady and composites the
     /// pictures that changed. Call before the frame's drawing starts.
     /// </summary>
-    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, (Vector2 origin, float scale) worldView = default, int worldItems = 0)
+    public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, (Vector2 origin, float scale) worldView = default, int worldItems = 0, List<CachedGroup?>? itemGroups = null)
     {
         frame++;
         var n = items.Count;
@@ -146,6 +154,15 @@ internal sealed class SteadyLayers : IDisposable
         this.worldView = worldView;
         current = items;
         Remember(items);
+        groups = itemGroups;
+        groupStill.Clear();
+        if (ByGroups && groups is not null)
+        {
+            // A group whose items changed since the last frame is drawn item by item in this one: a
+            // group that changes every frame (a pulsing button) would otherwise be drawn twice a frame.
+            for (var k = 0; k < n; k++)
+                if (groups[k] is { } g) groupStill[g] = groupStill.GetValueOrDefault(g, true) && unchangedFor[k] >= 1;
+        }
         var view = new View(background, viewport, windowW, windowH);
         plan.Clear();
         rest.Clear();
@@ -199,7 +216,7 @@ internal sealed class SteadyLayers : IDisposable
         // Plan entries are positions in the rest. Over a world in motion (a game being played) the
         // software renderer draws a few widgets faster one by one than from pictures (measured: the
         // game scene 6.0 ms a frame without overlays, 7.2 with them), so there are none then.
-        var moves = rest.Count > 0 && rest[0] < worldItems;
+        var moves = !ByGroups && rest.Count > 0 && rest[0] < worldItems;
         var scale = viewport.Width / 1920f;
         var i = 0;
         var used = 0;
@@ -214,7 +231,8 @@ internal sealed class SteadyLayers : IDisposable
             }
             var (end, box) = Group(i, m);
             var px = box is { } b ? ToPixels(b, viewport, scale) : default;
-            if (end - i < MinOverlayItems || px.Width < 1 || px.Height < 1)
+            // A group's run is its picture, however few items it holds.
+            if ((!ByGroups && end - i < MinOverlayItems) || px.Width < 1 || px.Height < 1)
             {
                 for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
                 i = end;
@@ -335,6 +353,15 @@ internal sealed class SteadyLayers : IDisposable
         return false;
     }
 
+    /// <summary>Whether this frame draws item <paramref name="index"/> from a composited picture (the base or an overlay), not as it is.</summary>
+    public bool Composited(int index)
+    {
+        if (BaseItems > 0 && baseList.Contains(index)) return true;
+        foreach (var (start, end, overlay) in plan)
+            if (overlay is not null && rest[start] <= index && index <= rest[end - 1]) return true;
+        return false;
+    }
+
     /// <summary>Draws what the base does not hold, in order: overlays as quads, the rest widget by widget. Call inside the canvas transform.</summary>
     public void DrawRest(Rectangle viewport)
     {
@@ -361,7 +388,9 @@ internal sealed class SteadyLayers : IDisposable
 
     /// <summary>Steady long enough to be composited: right after a screen opens, items settle at different
     /// frames, and compositing each time one does would cost more than drawing them all.</summary>
-    private bool Settled(int i) => unchangedFor[i] >= SettleFrames;
+    private bool Settled(int i) => ByGroups ? groups is not null && groups[i] is { } g && groupStill[g] : unchangedFor[i] >= SettleFrames;
+
+    private CachedGroup? GroupAt(int i) => ByGroups && groups is not null ? groups[i] : null;
 
     private void Remember(List<Component> items)
     {
@@ -412,8 +441,11 @@ internal sealed class SteadyLayers : IDisposable
         Rectangle? box = null;
         var area = 0f;
         var end = start;
+        var group = GroupAt(rest[start]);
         while (end < m && Settled(rest[end]))
         {
+            // One group, one picture.
+            if (ByGroups && !ReferenceEquals(GroupAt(rest[end]), group)) break;
             if (boxes[rest[end]] is not { } b)
             {
                 if (end == start) end++;
@@ -427,7 +459,7 @@ internal sealed class SteadyLayers : IDisposable
             }
             var union = box is { } u ? Union(u, b) : b;
             var sum = area + b.Width * b.Height;
-            if (end - start >= MinOverlayItems && union.Width * union.Height > MaxCoverRatio * sum) break;
+            if (!ByGroups && end - start >= MinOverlayItems && union.Width * union.Height > MaxCoverRatio * sum) break;
             box = union;
             area = sum;
             end++;

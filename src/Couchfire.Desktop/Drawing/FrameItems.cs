@@ -15,6 +15,7 @@ namespace Couchfire.Desktop.Drawing;
 internal sealed class FrameItems : IDisposable
 {
     private readonly List<Component> items = new();
+    private readonly List<CachedGroup?> groups = new();
     private readonly WorldView world = new();
     private readonly Func<Vector2, Vector2> worldToCanvas;
     private readonly SpriteDrawer sprites;
@@ -31,6 +32,9 @@ internal sealed class FrameItems : IDisposable
     }
 
     public List<Component> Items => items;
+
+    /// <summary>Each item's cache group (its nearest marked ancestor, itself included), by position; null: none.</summary>
+    public List<CachedGroup?> Groups => groups;
     public int Count => items.Count;
 
     /// <summary>How many of the items are the world's (they come first).</summary>
@@ -63,7 +67,16 @@ internal sealed class FrameItems : IDisposable
             WorldCount = items.Count;
         }
         foreach (var c in engine.Render.canvases) c.CollectDrawables(items);
+        groups.Clear();
+        foreach (var c in items) groups.Add(GroupOf(c));
         Viewport = CanvasView.Letterbox();
+    }
+
+    private static CachedGroup? GroupOf(Component c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<CachedGroup>() is { isActiveAndEnabled: true } g) return g;
+        return null;
     }
 
     /// <summary>Draws item <paramref name="i"/> in canvas units (the current camera maps them).</summary>

@@ -69,10 +69,10 @@ public static class EndScene
         SceneKit.Title(canvas, "Run over");
 
         // The balances, top right: the second label of each pair.
-        Ui.Image(canvas, "BalanceDiamondIcon", 1330, 110, 84, 84, UiArt.Gem());
-        var lDiamond = Ui.Text(canvas, "l_Diamond", "0", 1470, 110, 180, 90, 64, Palette.Ink, TextAlign.Left);
-        Ui.Image(canvas, "BalanceStarIcon", 1620, 110, 84, 84, UiArt.Star());
-        var lStar = Ui.Text(canvas, "l_Star", "0", 1760, 110, 180, 90, 64, Palette.Ink, TextAlign.Left);
+        Ui.Cached(Ui.Image(canvas, "BalanceDiamondIcon", 1330, 110, 84, 84, UiArt.Gem()));
+        var lDiamond = Ui.Cached(Ui.Text(canvas, "l_Diamond", "0", 1470, 110, 180, 90, 64, Palette.Ink, TextAlign.Left));
+        Ui.Cached(Ui.Image(canvas, "BalanceStarIcon", 1620, 110, 84, 84, UiArt.Star()));
+        var lStar = Ui.Cached(Ui.Text(canvas, "l_Star", "0", 1760, 110, 180, 90, 64, Palette.Ink, TextAlign.Left));
 
         // Score card.
         var score = Ui.Panel(canvas, "ScorePanel", 560, 540, 860, 560).transform;
@@ -142,7 +142,8 @@ public static class EndScene
 
     private static WheelController BuildWheel(Transform canvas, EndController end, GameObject rocket, out Button spin, out Button claim)
     {
-        var overlay = Ui.Image(canvas, "WheelOverlay", 960, 540, 1920, 1080, UiArt.Backdrop());
+        // Cache groups: the screen, and apart from it the wheel's pieces (they turn) and the pointer (it ticks).
+        var overlay = Ui.Cached(Ui.Image(canvas, "WheelOverlay", 960, 540, 1920, 1080, UiArt.Backdrop()));
         overlay.raycastTarget = true;
         var o = overlay.transform;
         var cx = -320f;
@@ -150,13 +151,14 @@ public static class EndScene
 
         Ui.Image(o, "Rim", cx, cy, WheelArt.Size + 96, WheelArt.Size + 96, WheelArt.Rim());
         var wheelParent = Ui.Node(o, "WheelParent", cx, cy).transform;
+        wheelParent.gameObject.AddComponent<CachedGroup>();
         var hub = Ui.Image(o, "Hub", cx, cy, 200, 200, WheelArt.Hub());
         hub.raycastTarget = true;
         var turnButton = hub.gameObject.AddComponent<Button>();
         Ui.Text(hub.transform, "Label", "SPIN", 0, 0, 150, 70, 44, Palette.Flame);
 
         // The pointer, over the top of the wheel; its tip meets the pins.
-        var pointer = Ui.Image(o, "Stopper", cx, cy - WheelArt.PinRadius - 30, 110, 150, WheelArt.Pointer());
+        var pointer = Ui.Cached(Ui.Image(o, "Stopper", cx, cy - WheelArt.PinRadius - 30, 110, 150, WheelArt.Pointer()));
         pointer.gameObject.AddComponent<Animator>();
         pointer.gameObject.AddComponent<Rigidbody2D>();
         pointer.gameObject.AddComponent<BoxCollider2D>(b =>

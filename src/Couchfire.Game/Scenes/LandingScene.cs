@@ -72,8 +72,8 @@ public static class LandingScene
         Ui.Camera();
         var canvas = Ui.Canvas("LandingCanvas").transform;
         Ui.Backdrop(canvas);
-        Ui.Image(canvas, "Logo", 610, 120, 170, 170, UiArt.Logo());
-        Ui.Text(canvas, "Title", "COUCHFIRE", 1030, 122, 620, 150, 104, Palette.Ink, TextAlign.Left);
+        Ui.Cached(Ui.Image(canvas, "Logo", 610, 120, 170, 170, UiArt.Logo()));
+        Ui.Cached(Ui.Text(canvas, "Title", "COUCHFIRE", 1030, 122, 620, 150, 104, Palette.Ink, TextAlign.Left));
 
         var skip = new GameObject("SkipKey").AddComponent<SkipBtnByRemoteTv>();
         var controllerQr = BuildControllerPanel(canvas, skip);
@@ -95,7 +95,7 @@ public static class LandingScene
             p.qrInstruction = instruction;
         });
 
-        Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1045, 1600, 50, 32, Palette.Muted);
+        Ui.Cached(Ui.Text(canvas, "Hint", "OK  switch panel      BACK  quit", 960, 1045, 1600, 50, 32, Palette.Muted));
 
         // What became of a run that a lost phone ended: below the panels, over the key hint, for a few seconds.
         var note = Ui.Image(canvas, "LossNote", 960, 1040, 1640, 76, UiArt.Panel(1640, 76));

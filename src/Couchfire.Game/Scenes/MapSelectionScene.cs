@@ -52,7 +52,7 @@ public static class MapSelectionScene
         picker.needMore = SceneKit.NeedMore(canvas, 630);
 
         var home = Ui.Button(canvas, "Home", "Home", 1660, 225, 300, 90, picker.changeToHome);
-        Ui.Text(canvas, "Hint", "Unlock a warzone once with diamonds; it stays yours.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left);
+        Ui.Cached(Ui.Text(canvas, "Hint", "Unlock a warzone once with diamonds; it stays yours.", 810, 200, 1100, 60, 38, Palette.Muted, TextAlign.Left));
         SceneKit.Menu(new[] { SceneKit.Window("Selection", new[] { home }, cards) });
         SceneKit.PhoneHint(canvas);
     }
@@ -60,7 +60,7 @@ public static class MapSelectionScene
     /// <summary>The diamond and star counts, top right.</summary>
     public static (Text diamonds, Text stars) Balances(Transform canvas)
     {
-        var bar = Ui.Image(canvas, "Balances", 1560, 110, 620, 110, ProgressArt.Tag(620, 110)).transform;
+        var bar = Ui.Cached(Ui.Image(canvas, "Balances", 1560, 110, 620, 110, ProgressArt.Tag(620, 110))).transform;
         Ui.Image(bar, "DiamondIcon", -230, 0, 80, 80, UiArt.Gem());
         var diamonds = Ui.Text(bar, "diamondTxt", "0", -100, 0, 180, 90, 60, Palette.Ink, TextAlign.Left);
         Ui.Image(bar, "StarIcon", 70, 0, 80, 80, UiArt.Star());
@@ -71,7 +71,8 @@ public static class MapSelectionScene
     /// <summary>One map's card: a button with the map's name, and the option object with its locked and unlocked looks.</summary>
     private static (Button card, GameObject option) Card(Transform canvas, int map, float x, float y)
     {
-        var face = Ui.Image(canvas, "Warzone" + (map + 1).ToString(CultureInfo.InvariantCulture), x, y, CardW, CardH, ProgressArt.Card(CardW, CardH));
+        // A group each, as a button is: the focused card pulses, the others hold still.
+        var face = Ui.Cached(Ui.Image(canvas, "Warzone" + (map + 1).ToString(CultureInfo.InvariantCulture), x, y, CardW, CardH, ProgressArt.Card(CardW, CardH)));
         face.raycastTarget = true;
         var button = face.gameObject.AddComponent<Button>(b =>
         {

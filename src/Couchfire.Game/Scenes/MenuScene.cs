@@ -14,10 +14,10 @@ public static class MenuScene
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
         SceneKit.Title(canvas, "COUCHFIRE");
         // Ends short of the backdrop's planet.
-        Ui.Text(canvas, "Tagline", "Fly, shoot and collect with your phone as the controller.", 760, 200, 1000, 60, 34, Palette.Muted, TextAlign.Left);
+        Ui.Cached(Ui.Text(canvas, "Tagline", "Fly, shoot and collect with your phone as the controller.", 760, 200, 1000, 60, 34, Palette.Muted, TextAlign.Left));
 
         // The best score so far, top right.
-        var bestTag = Ui.Image(canvas, "BestScore", 1640, 110, 440, 110, ProgressArt.Tag(440, 110)).transform;
+        var bestTag = Ui.Cached(Ui.Image(canvas, "BestScore", 1640, 110, 440, 110, ProgressArt.Tag(440, 110))).transform;
         Ui.Image(bestTag, "Trophy", -150, 0, 84, 84, WheelArt.Trophy());
         Ui.Text(bestTag, "Caption", "Best", -40, 0, 140, 70, 44, Palette.Muted, TextAlign.Left);
         var best = Ui.Text(bestTag, "Value", "0", 120, 0, 200, 90, 64, Palette.Flame, TextAlign.Left);

@@ -83,13 +83,13 @@ public static class SceneKit
     /// <summary>A title row with the game's mark, for screens below the landing page.</summary>
     public static void Title(Transform canvas, string title, float y = 110)
     {
-        Ui.Image(canvas, "Logo", 150, y, 140, 140, UiArt.Logo());
-        Ui.Text(canvas, "Title", title, 810, y, 1100, 120, 84, Palette.Ink, TextAlign.Left);
+        Ui.Cached(Ui.Image(canvas, "Logo", 150, y, 140, 140, UiArt.Logo()));
+        Ui.Cached(Ui.Text(canvas, "Title", title, 810, y, 1100, 120, 84, Palette.Ink, TextAlign.Left));
     }
 
     /// <summary>The phone hint at the bottom of navigable screens.</summary>
     public static void PhoneHint(Transform canvas, string text = "On your phone: arrows move the highlight, Select presses it") =>
-        Ui.Text(canvas, "PhoneHint", text, 960, 1035, 1700, 56, 32, Palette.Muted);
+        Ui.Cached(Ui.Text(canvas, "PhoneHint", text, 960, 1035, 1700, 56, 32, Palette.Muted));
 
     /// <summary>The banner of a refused purchase, hidden until one is refused.</summary>
     public static Progress.NeedMoreNote NeedMore(Transform canvas, float y)

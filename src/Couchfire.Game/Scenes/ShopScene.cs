@@ -19,17 +19,17 @@ public static class ShopScene
         SceneKit.Sound();
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
 
-        // The world behind the canvas: the night sky and the display stand.
-        new GameObject("Backdrop").AddComponent<SpriteRenderer>(r =>
+        // The world behind the canvas: the night sky and the display stand, still.
+        Ui.Cached(new GameObject("Backdrop").AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = UiArt.Backdrop();
             r.sortingOrder = -100;
-        }).transform.localScale = new Vector3(2, 2, 1);
-        new GameObject("Stand").AddComponent<SpriteRenderer>(r =>
+        })).transform.localScale = new Vector3(2, 2, 1);
+        Ui.Cached(new GameObject("Stand").AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = ProgressArt.Stand();
             r.sortingOrder = -50;
-        }).transform.localPosition = new Vector3(0, -1.75f, 0);
+        })).transform.localPosition = new Vector3(0, -1.75f, 0);
         // The preview copies this object's tilt.
         var skinOnScene = new GameObject("SkinOnScene");
         skinOnScene.transform.localRotation = 4f;
@@ -37,8 +37,8 @@ public static class ShopScene
         var canvas = Ui.Canvas("ShopCanvas").transform;
         SceneKit.Title(canvas, "Skin store");
         var (diamondTxt, starTxt) = MapSelectionScene.Balances(canvas);
-        var name = Ui.Text(canvas, "SkinName", "", 960, 250, 900, 100, 84, Palette.Ink);
-        var state = Ui.Text(canvas, "SkinState", "", 960, 335, 900, 60, 42, Palette.Muted);
+        var name = Ui.Cached(Ui.Text(canvas, "SkinName", "", 960, 250, 900, 100, 84, Palette.Ink));
+        var state = Ui.Cached(Ui.Text(canvas, "SkinState", "", 960, 335, 900, 60, 42, Palette.Muted));
 
         var store = new GameObject("StoreController").AddComponent<StoreController>(s =>
         {
@@ -92,7 +92,7 @@ public static class ShopScene
     private static Button Arrow(Transform canvas, string name, bool right, float x, float y, Action onClick)
     {
         const int s = 180;
-        var img = Ui.Image(canvas, name, x, y, s, s, ProgressArt.Arrow(right));
+        var img = Ui.Cached(Ui.Image(canvas, name, x, y, s, s, ProgressArt.Arrow(right)));
         img.raycastTarget = true;
         var button = img.gameObject.AddComponent<Button>(b =>
         {

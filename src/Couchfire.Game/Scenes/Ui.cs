@@ -49,9 +49,19 @@ public static class Ui
         });
     }
 
+    /// <summary>
+    /// Marks a still part of a screen (with everything under it) as one cache group: a renderer
+    /// without a graphics card draws it once into a picture of its own, until one of its items changes.
+    /// </summary>
+    public static T Cached<T>(T c) where T : Component
+    {
+        if (c.GetComponent<CachedGroup>() is null) c.gameObject.AddComponent<CachedGroup>();
+        return c;
+    }
+
     public static GameObject Panel(Transform parent, string name, float x, float y, int w, int h)
     {
-        var img = Image(parent, name, x, y, w, h, UiArt.Panel(w, h));
+        var img = Cached(Image(parent, name, x, y, w, h, UiArt.Panel(w, h)));
         img.raycastTarget = true;
         return img.gameObject;
     }
@@ -59,7 +69,8 @@ public static class Ui
     /// <summary>A navigable button: pill sprite, label, the focus pulse.</summary>
     public static Button Button(Transform parent, string name, string label, float x, float y, int w = 460, int h = 110, Action? onClick = null)
     {
-        var img = Image(parent, name, x, y, w, h, UiArt.Button(w, h));
+        // A group each: the focused one pulses, the others hold still.
+        var img = Cached(Image(parent, name, x, y, w, h, UiArt.Button(w, h)));
         img.raycastTarget = true;
         var button = img.gameObject.AddComponent<Button>(b =>
         {
@@ -78,7 +89,7 @@ public static class Ui
     /// <summary>A panel over a dimmed screen that also catches the pointer; returns the dim layer (show and hide it) and the panel.</summary>
     public static (GameObject modal, Transform panel) Modal(Transform parent, string name, int w, int h)
     {
-        var dim = Image(parent, name, 960, 540, 1920, 1080, null, Color.Hex(0x050814, 0.78f));
+        var dim = Cached(Image(parent, name, 960, 540, 1920, 1080, null, Color.Hex(0x050814, 0.78f)));
         dim.raycastTarget = true;
         var panel = Panel(dim.transform, "Panel", 0, 0, w, h);
         return (dim.gameObject, panel.transform);
@@ -87,7 +98,7 @@ public static class Ui
     /// <summary>The full-screen night backdrop, which also catches stray clicks.</summary>
     public static Image Backdrop(Transform parent)
     {
-        var img = Image(parent, "Backdrop", 960, 540, 1920, 1080, UiArt.Backdrop());
+        var img = Cached(Image(parent, "Backdrop", 960, 540, 1920, 1080, UiArt.Backdrop()));
         img.raycastTarget = false;
         return img;
     }
