@@ -38,6 +38,8 @@ public static class Children
             case "child-flow": return Flow.Run(args[1], int.Parse(args[2]));
             case "child-empty-long": return Flow.EmptyLong(double.Parse(args[1]));
             case "child-play": return Flow.Play(args[1], double.Parse(args[2]));
+            case "child-photon": return Photon.Tv();
+            case "child-photon-empty": return Photon.Empty(int.Parse(args[1]));
             default: return 2;
         }
     }

@@ -26,6 +26,7 @@ var minutes = 10.0;
 // Another build of the game's executable (an older commit's), measured alternately with this one in the exec part.
 string? alsoGame = null;
 var renderers = new[] { "direct", "cached" };
+var presses = 120;
 string[]? only = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -39,8 +40,9 @@ for (var i = 0; i < args.Length; i++)
         case "--minutes": minutes = double.Parse(args[++i]); break;
         case "--also-game": alsoGame = args[++i]; break;
         case "--renderers": renderers = args[++i].Split(','); break;
+        case "--presses": presses = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH] [--renderers direct,cached]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side)");
+            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH] [--renderers direct,cached] [--presses N]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side), photon (a phone's press to the picture that shows it)");
             return 2;
     }
 }
@@ -128,6 +130,15 @@ for (var rep = 1; rep <= reps; rep++)
             foreach (var after in new[] { 0.0, 3.0 })
                 table.Add($"flow: {mode}, phone {(after == 0 ? "at once" : "3 s later")}", Flow.Measure(mode, after));
     }
+    if (parts.Contains("photon"))
+    {
+        // The floors first, in the same run: the loopback round trip and an empty window's own press to photon.
+        table.Add("photon floor: loopback round trip (bare echo, 1 phone)", Phones.RunFloor(1, 4));
+        table.Add("photon floor: empty window, a line flips a square", Photon.MeasureEmpty(presses, rep));
+        var (menu, play) = Photon.MeasureTv(presses, rep);
+        table.Add("photon: home menu, Down (focus reaches the next button)", menu);
+        table.Add("photon: game, the press that starts a climb (craft moves)", play);
+    }
     if (parts.Contains("ping"))
     {
         foreach (var n in counts)
@@ -149,10 +160,13 @@ return 0;
 /// <summary>Starts this program again in one of its child roles and collects its result line.</summary>
 static class Child
 {
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(false, args);
+
+    /// <summary>With <paramref name="input"/>, the child's stdin is the caller's to write to.</summary>
+    public static Process Start(bool input, params string[] args)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;
