@@ -40,6 +40,7 @@ public sealed class DesktopHost : GameHost
         ScreenshotPath = options.ScreenshotPath;
         frame = new FrameItems(textures, font);
         input = new WindowInput(engine);
+        Art.InUseAfterLoad += textures.KeepOnly;
     }
 
     /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
@@ -47,6 +48,13 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>When the window closed: the pictures it held, and how many of them had let go of their pixel buffers.</summary>
     public (int uploaded, int released) PixelBuffersAtClose => textures.PixelBuffersAtClose;
+
+    /// <summary>
+    /// Since the window opened: its copies of pictures let go after scene loads, those uploaded again (and
+    /// of them, from a compact copy); and the bytes of the copies it holds now.
+    /// </summary>
+    public (int unloaded, int uploadedAgain, int fromPacked, long heldBytes) TextureStats =>
+        (textures.Unloaded, textures.UploadedAgain.all, textures.UploadedAgain.packed, textures.UploadedBytes);
 
     /// <summary>How frames are drawn, as chosen when the window opened.</summary>
     public DesktopRenderer Renderer => renderer;

@@ -44,6 +44,30 @@ public sealed class PixelReleaseTests
     }
 
     [Fact]
+    public void Copying_the_pixels_out_of_a_released_picture_gives_them_and_leaves_it_packed()
+    {
+        var t = Picture("copied out", 96, 40);
+        var original = t.pixels.ToArray();
+        var into = new byte[original.Length];
+        t.CopyPixelsTo(into);
+        Assert.Equal(original, into);
+
+        Assert.True(t.ReleasePixels());
+        Array.Clear(into);
+        t.CopyPixelsTo(into);
+        Assert.Equal(original, into);
+        // Not unpacked into the picture: it still holds only its compact copy.
+        Assert.True(t.released);
+
+        // A pending picture copies out clear; a wrong size is refused.
+        var pending = Texture2D.Deferred(8, 8);
+        var clear = Enumerable.Repeat((byte)9, 8 * 8 * 4).ToArray();
+        pending.CopyPixelsTo(clear);
+        Assert.All(clear, b => Assert.Equal(0, b));
+        Assert.Throws<ArgumentException>(() => t.CopyPixelsTo(new byte[10]));
+    }
+
+    [Fact]
     public void A_pending_picture_is_not_released_and_new_pixels_replace_a_compact_copy()
     {
         var deferred = Texture2D.Deferred(64, 32);

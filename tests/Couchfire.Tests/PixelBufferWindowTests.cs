@@ -3,11 +3,67 @@ using System.Text.RegularExpressions;
 
 namespace Couchfire.Tests;
 
-/// <summary>The window draws from its own copies: once uploaded, the pictures' pixel buffers are let go, and the frame still shows them.</summary>
+/// <summary>
+/// The window draws from its own copies: once uploaded, the pictures' pixel buffers are let go, and the
+/// frame still shows them; a scene load lets go of the copies of pictures no loaded scene uses, and one
+/// shown again is uploaded again, right.
+/// </summary>
 public sealed partial class PixelBufferWindowTests
 {
     [GeneratedRegex(@"pictures uploaded (\d+), their pixels let go (\d+), unpacked again (\d+)")]
     private static partial Regex Counts();
+
+    [GeneratedRegex(@"scene loads let go of (\d+) window copies, uploaded again (\d+), of them from compact copies (\d+)")]
+    private static partial Regex Swaps();
+
+    private static async Task<string> Showcase(string file, params string[] args)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
+        File.Delete(file);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RuntimeShowcase.dll"), "--screenshot", file }.Concat(args))
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdoutRead = p.StandardOutput.ReadToEndAsync();
+        var stderrRead = p.StandardError.ReadToEndAsync();
+        using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(budget.Token);
+        var (stdout, stderr) = (await stdoutRead, await stderrRead);
+        Assert.True(p.ExitCode == 0 && File.Exists(file), $"exit {p.ExitCode}\n{stdout}\n{stderr}");
+        return stdout;
+    }
+
+    [Fact]
+    public async Task A_scene_load_lets_go_of_the_copies_of_pictures_no_loaded_scene_uses_and_one_shown_again_is_uploaded_again_right()
+    {
+        var file = Path.Combine(ScreenshotTests.ShotsFolder, "pictures-uploaded-again.png");
+        // The quarters 2.5 s (their pixels packed away), the stripes 0.5 s, the quarters again.
+        var stdout = await Showcase(file, "--swap", "on", "--exit-after", "3.6");
+
+        var m = Swaps().Match(stdout);
+        Assert.True(m.Success, stdout);
+        // The quarters when the stripes came, the stripes when the quarters came back; never the square both use.
+        Assert.Equal(2, int.Parse(m.Groups[1].Value));
+        // The quarters, from their compact copy, unpacked outside the picture: it stays packed.
+        Assert.Equal(1, int.Parse(m.Groups[2].Value));
+        Assert.Equal(1, int.Parse(m.Groups[3].Value));
+        Assert.Contains("unpacked again 0", stdout);
+
+        var img = PngImage.Load(file);
+        (string what, float x, float y, Func<(byte r, byte g, byte b), bool> ok)[] places =
+        [
+            ("red quarter", 0.25f, 0.25f, c => c.r > 180 && c.g < 80 && c.b < 110),
+            ("green quarter", 0.75f, 0.25f, c => c.g > 150 && c.r < 80),
+            ("blue quarter", 0.25f, 0.75f, c => c.b > 180 && c.r < 80),
+            ("yellow quarter", 0.75f, 0.75f, c => c.r > 200 && c.g > 170 && c.b < 80),
+            ("shared square", 0.5f, 0.5f, c => c.r > 230 && c.g > 230 && c.b > 230),
+        ];
+        foreach (var (what, x, y, ok) in places)
+        {
+            var c = img.Pixel((int)(img.Width * x), (int)(img.Height * y));
+            Assert.True(ok(c), $"{what}: {c}");
+        }
+    }
 
     [Fact]
     public async Task Uploaded_pictures_let_go_of_their_pixel_buffers_and_the_window_still_shows_them()

@@ -18,11 +18,13 @@ using Color = Couchfire.Runtime.Color;
 // land on whole pixels, drawn in the pieces around their middles or whole (--pieces off).
 // With --ground on, a banded sky behind a skyline and an opaque ground, each two tiles edge to edge
 // across the screen at a place off the pixel grid (what the ground covers need not be drawn).
+// With --swap on, a picture of four quarters on the canvas, then a scene without it, then back: its
+// copy in the window is let go at the second load and uploaded again at the third.
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
-//        [--rings on] [--ground on] [--pieces off] [--shade on|crossed] [--still on]
+//        [--rings on] [--ground on] [--swap on] [--pieces off] [--shade on|crossed] [--still on]
 //        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on] [--groups off]
 // Every item is a cache group of its own unless --groups off.
 string? shot = null;
@@ -43,6 +45,7 @@ var shade = "off";
 var still = false;
 var windowSteps = false;
 var groups = true;
+var swap = false;
 DesktopRenderer? renderer = null;
 string? reference = null;
 var (width, height) = (1280, 720);
@@ -66,6 +69,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--pieces": pieces = args[i + 1] != "off"; break;
         case "--shade": shade = args[i + 1]; break;
         case "--still": still = args[i + 1] == "on"; break;
+        case "--swap": swap = args[i + 1] == "on"; break;
         case "--window-steps": windowSteps = args[i + 1] == "on"; break;
         case "--groups": groups = args[i + 1] != "off"; break;
         case "--renderer": renderer = args[i + 1] == "direct" ? DesktopRenderer.Direct : DesktopRenderer.Cached; break;
@@ -79,7 +83,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var table = new SceneTable().Add("Showcase", () =>
 {
-    if (rings) Rings.Build();
+    if (swap) Swap.BuildFirst();
+    else if (rings) Rings.Build();
     else if (ground) Ground.Build();
     else if (widgets) Widgets.Build(slider, sweeper, sparks);
     else if (scroll) Scroll.Build(offset, shade, still);
@@ -91,7 +96,7 @@ var table = new SceneTable().Add("Showcase", () =>
         foreach (var c in GameObject.FindObjectsOfType<Component>())
             if (c is Graphic or SpriteRenderer && c.GetComponent<CachedGroup>() is null) c.gameObject.AddComponent<CachedGroup>();
     }
-});
+}).Add("Other", Swap.BuildOther);
 var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Log = new ConsoleLogSink(null), Seed = 3 });
 using var host = new DesktopHost(engine, new DesktopOptions { Width = width, Height = height, ScreenshotPath = shot, ExitAfterSeconds = 90, Title = "Runtime showcase", Renderer = renderer, ReferenceShotPath = reference, ComposeSteadyLayers = layers, CopyBackdrop = copies, DrawOnlyChanges = partial, SkipClearParts = pieces });
 // --exit-after counts frames, at 60 a second: a busy machine draws them more slowly, but the
@@ -120,6 +125,8 @@ Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies ma
 var (shadedMade, shadeFolded) = host.ShadeStats;
 Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded copies made {shadedMade}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
+var textureStats = host.TextureStats;
+Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
 var (inPieces, covered) = host.PieceStats;
 Console.WriteLine($"drawn in pieces {inPieces}");
@@ -127,6 +134,73 @@ Console.WriteLine(covered is { } rows ? $"ground covers rows {rows.top.ToString(
 // Where the turning bar was drawn last, for a test to find it in the picture.
 if (sweeper) Console.WriteLine($"sweeper at {Widgets.SweeperTurn.ToString("F1", CultureInfo.InvariantCulture)} degrees");
 return code;
+
+/// <summary>
+/// Two scenes sharing one picture (a white square) and each with one of its own: the first shows four
+/// quarters for 2.5 s (long past the two seconds a picture keeps its pixels once uploaded), then the
+/// second stripes for 0.5 s, then the first again.
+/// </summary>
+static class Swap
+{
+    private static readonly Lazy<Texture2D> Quarters = new(() => Picture("quarters", 320, 180, (x, y) => (x < 160, y < 90) switch
+    {
+        (true, true) => 0xE11D48u,
+        (false, true) => 0x22C55Eu,
+        (true, false) => 0x2563EBu,
+        _ => 0xFACC15u,
+    }));
+    private static readonly Lazy<Texture2D> Stripes = new(() => Picture("stripes", 320, 180, (x, _) => (x / 20) % 2 == 0 ? 0x7C3AEDu : 0x0F766Eu));
+    private static readonly Lazy<Texture2D> Square = new(() => Picture("shared square", 16, 16, (_, _) => 0xFFFFFFu));
+    private static int visits;
+
+    private static Texture2D Picture(string name, int w, int h, Func<int, int, uint> rgb)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var c = rgb(x, y);
+                var i = (y * w + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = ((byte)(c >> 16), (byte)(c >> 8), (byte)c, 255);
+            }
+        return new Texture2D(w, h, px) { name = name };
+    }
+
+    public static void BuildFirst() => Build(Quarters.Value, visits++ == 0 ? 150 : -1);
+
+    public static void BuildOther() => Build(Stripes.Value, 30);
+
+    /// <summary><paramref name="picture"/> over the canvas, the shared square in its middle; back to the other scene after <paramref name="frames"/> (never when negative).</summary>
+    private static void Build(Texture2D picture, int frames)
+    {
+        Showcase.Camera();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Place(canvas, "Picture", picture, 960, 540, 1920, 1080);
+        Place(canvas, "Square", Square.Value, 960, 540, 200, 200);
+        if (frames >= 0) canvas.AddComponent<LoadAfter>(l => l.frames = frames);
+    }
+
+    private static void Place(GameObject canvas, string name, Texture2D t, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        go.transform.localPosition = new Vector3(x, y, 0);
+        var sprite = Sprite.Create(t);
+        go.AddComponent<Image>(i => { i.sprite = sprite; i.size = new Vector2(w, h); });
+    }
+
+    private sealed class LoadAfter : Component
+    {
+        public int frames;
+        private int seen;
+
+        public override void Update()
+        {
+            if (++seen == frames) SceneManager.LoadScene(SceneManager.GetActiveScene().name == "Other" ? "Showcase" : "Other");
+        }
+    }
+}
 
 /// <summary>Overlapping see-through widgets under and over a counter that changes every frame.</summary>
 static class Widgets

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RTexture = Raylib_cs.Texture2D;
 
@@ -8,7 +10,8 @@ namespace Couchfire.Desktop.Textures;
 /// <summary>
 /// The window's copies of the game's pictures: each uploaded once, and again when its pixels
 /// change (its version moves on). Art painted at start-up is uploaded ahead, in frames' spare time,
-/// so the first screen that shows it does not upload it on its first frame.
+/// so the first screen that shows it does not upload it on its first frame. After a scene load the
+/// copies of pictures that no loaded scene uses are let go (see <see cref="KeepOnly"/>).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -51,26 +54,87 @@ internal sealed unsafe class TextureCache : IDisposable
             held.Enqueue((texture, texture.version, Environment.TickCount64));
             return entry.gpu;
         }
-        RTexture gpu;
-        fixed (byte* data = texture.pixels)
+        var version = texture.version;
+        var packed = texture.released;
+        if (dropped.TryGetValue(texture, out _))
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = texture.width,
-                Height = texture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
+            dropped.Remove(texture);
+            UploadedAgain = (UploadedAgain.all + 1, UploadedAgain.packed + (packed ? 1 : 0));
         }
+        if (packed)
+        {
+            // Drawn again after a scene load let its copy go: unpacked into a scratch buffer outside the
+            // managed heap and uploaded from there; the picture itself stays packed.
+            var bytes = 4 * texture.width * texture.height;
+            var scratch = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                texture.CopyPixelsTo(new Span<byte>(scratch, bytes));
+                var again = Upload(scratch, texture);
+                uploaded[texture] = (again, version);
+                return again;
+            }
+            finally
+            {
+                NativeMemory.Free(scratch);
+            }
+        }
+        RTexture gpu;
+        fixed (byte* data = texture.pixels) gpu = Upload(data, texture);
+        uploaded[texture] = (gpu, version);
+        held.Enqueue((texture, version, Environment.TickCount64));
+        return gpu;
+    }
+
+    private static RTexture Upload(byte* data, Runtime.Texture2D texture)
+    {
+        var image = new Raylib_cs.Image
+        {
+            Data = data,
+            Width = texture.width,
+            Height = texture.height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         // A sprite's edge samples its own edge, not the opposite one (the library's default repeats:
         // a strip's solid foot showed as a faint line along its top); repeating materials set their own.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        uploaded[texture] = (gpu, texture.version);
-        held.Enqueue((texture, texture.version, Environment.TickCount64));
         return gpu;
+    }
+
+    /// <summary>Bytes of the pictures the window holds copies of (four a pixel).</summary>
+    public long UploadedBytes => uploaded.Keys.Sum(t => 4L * t.width * t.height);
+
+    /// <summary>Copies let go of since the window opened because no loaded scene used their picture.</summary>
+    public int Unloaded { get; private set; }
+
+    /// <summary>Pictures uploaded again after a scene load let their copy go, and of them those unpacked from their compact copy.</summary>
+    public (int all, int packed) UploadedAgain { get; private set; }
+
+    private readonly ConditionalWeakTable<Runtime.Texture2D, object> dropped = new();
+
+    /// <summary>
+    /// After a scene load: lets go of the window's copies of pictures that no loaded scene refers to
+    /// (the software renderer keeps them in the process's own memory); one drawn again is uploaded again.
+    /// </summary>
+    public void KeepOnly(IReadOnlySet<Runtime.Texture2D> inUse)
+    {
+        List<Runtime.Texture2D>? gone = null;
+        foreach (var (t, entry) in uploaded)
+        {
+            if (inUse.Contains(t)) continue;
+            if (open) Raylib.UnloadTexture(entry.gpu);
+            (gone ??= new()).Add(t);
+        }
+        if (gone is null) return;
+        foreach (var t in gone)
+        {
+            uploaded.Remove(t);
+            dropped.AddOrUpdate(t, null!);
+        }
+        Unloaded += gone.Count;
     }
 
     // ---- the pictures' own pixels let go once the window holds them ----

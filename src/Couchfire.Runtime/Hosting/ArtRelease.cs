@@ -36,6 +36,12 @@ public sealed class ArtRelease : IDisposable
         engine.SceneLoaded += onLoaded;
     }
 
+    /// <summary>
+    /// After each scene load, on the frame loop: the pictures that the loaded scenes' objects refer to
+    /// (a window lets go of its copies of the others).
+    /// </summary>
+    public event Action<IReadOnlySet<Texture2D>>? InUseAfterLoad;
+
     /// <summary>The last batch of packing handed to a worker (tests wait on it).</summary>
     public Task Released => released;
 
@@ -59,6 +65,7 @@ public sealed class ArtRelease : IDisposable
         Learn();
         var inUse = ArtInUse.Collect(engine.Objects);
         foreach (var t in inUse) Know(t, fresh: false);
+        InUseAfterLoad?.Invoke(inUse);
         var batch = new List<Texture2D>();
         known.RemoveAll(w => !w.TryGetTarget(out _));
         foreach (var w in known)

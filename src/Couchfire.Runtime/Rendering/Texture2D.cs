@@ -118,6 +118,31 @@ public sealed class Texture2D : ISharedAsset
         return true;
     }
 
+    /// <summary>
+    /// Writes the current pixels into <paramref name="destination"/> (width x height x 4 bytes) without
+    /// keeping them: a released picture unpacks its compact copy straight into it and stays released,
+    /// so a window that uploads it again puts nothing on the managed heap. A pending picture writes clear pixels.
+    /// </summary>
+    public void CopyPixelsTo(Span<byte> destination)
+    {
+        if (destination.Length != width * height * 4) throw new ArgumentException("The destination does not match the size.", nameof(destination));
+        byte[]? p, packed;
+        lock (gate) (p, packed) = (pixelsValue, compact);
+        if (p is not null)
+        {
+            p.CopyTo(destination);
+            return;
+        }
+        if (packed is null)
+        {
+            destination.Clear();
+            return;
+        }
+        // The compact copy is never changed once made, only replaced: unpacked outside the lock.
+        if (!BrotliDecoder.TryDecompress(packed, destination, out var n) || n != destination.Length)
+            throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
+    }
+
     /// <summary>Brotli at its fastest: the art's large clear and flat areas pack to a fraction.</summary>
     private static byte[] Pack(byte[] p)
     {
