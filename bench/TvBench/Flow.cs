@@ -186,6 +186,9 @@ public static class Flow
             var info = GC.GetGCMemoryInfo(GCKind.Any);
             figures["heap MB after the last collection"] = info.HeapSizeBytes / 1e6;
             figures["full collections"] = GC.CollectionCount(2);
+            // Before the forced collections below.
+            figures["collector pauses ms, all"] = GC.GetTotalPauseDuration().TotalMilliseconds;
+            figures["allocated MB a minute"] = GC.GetTotalAllocatedBytes() / 1e6 / ((Probe.Now - start) / 60);
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
@@ -200,6 +203,28 @@ public static class Flow
         public void Start() => figures["RSS MB at start"] = RssMb();
 
         public Dictionary<string, double> Figures => figures;
+    }
+
+    /// <summary>
+    /// The frames of the whole run, but for the few after each scene load (those are the flow's): how
+    /// many took longer than two frames, and the longest.
+    /// </summary>
+    private static void Frames(Probe p, List<int> loads, Dictionary<string, double> figures)
+    {
+        var skip = new HashSet<int>(loads.SelectMany(l => Enumerable.Range(l - 1, 6)));
+        var (over, longest, n) = (0, 0.0, 0);
+        for (var i = 1; i + 1 < p.Frames; i++)
+        {
+            if (skip.Contains(i)) continue;
+            var ms = (p.stamps[i + 1] - p.stamps[i]) * 1000;
+            n++;
+            if (ms > 33.4) over++;
+            longest = Math.Max(longest, ms);
+        }
+        figures["frames, but for scene loads"] = n;
+        figures["of them over 33 ms"] = over;
+        figures["longest of them ms"] = longest;
+        figures["allocated on the frame loop MB a minute"] = (p.allocs[^1] - p.allocs[0]) / 1e6 / ((p.stamps[^1] - p.stamps[0]) / 60);
     }
 
     /// <summary>An empty window for <paramref name="minutes"/>: the floor of a long run's memory.</summary>
@@ -240,6 +265,7 @@ public static class Flow
         string[] order = ["MenuScene", "ShopScene", "MapSelection", "SettingsScene", "TutorialScene", "GameScene", "EndScene", "LandingScene"];
         var at = 0;
         var since = -1.0;
+        var loads = new List<int>();
         Probe.Attach(engine, p =>
         {
             var now = p.stamps[^1];
@@ -251,12 +277,14 @@ public static class Flow
             log.Tick();
             if (log.Done)
             {
+                Frames(p, loads, log.Figures);
                 Application.Quit();
                 return;
             }
             var name = SceneManager.GetActiveScene().name;
             if (now - since < stay.GetValueOrDefault(name, 10)) return;
             since = now;
+            loads.Add(p.Frames);
             // The tutorial hands over to the game by itself; the rest of the tour is loaded from here.
             foreach (var c in GameObject.FindObjectsOfType<SceneController>()) c.CancelInvoke();
             SceneManager.LoadScene(order[at]);

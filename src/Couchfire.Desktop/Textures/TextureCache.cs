@@ -55,13 +55,7 @@ internal sealed unsafe class TextureCache : IDisposable
             return entry.gpu;
         }
         var version = texture.version;
-        var packed = texture.released;
-        if (dropped.TryGetValue(texture, out _))
-        {
-            dropped.Remove(texture);
-            UploadedAgain = (UploadedAgain.all + 1, UploadedAgain.packed + (packed ? 1 : 0));
-        }
-        if (packed)
+        if (texture.released)
         {
             // Drawn again after a scene load let its copy go: unpacked into a scratch buffer outside the
             // managed heap and uploaded from there; the picture itself stays packed.
@@ -70,19 +64,25 @@ internal sealed unsafe class TextureCache : IDisposable
             try
             {
                 texture.CopyPixelsTo(new Span<byte>(scratch, bytes));
-                var again = Upload(scratch, texture);
-                uploaded[texture] = (again, version);
-                return again;
+                return Uploaded(texture, Upload(scratch, texture), version, packed: true);
             }
             finally
             {
                 NativeMemory.Free(scratch);
             }
         }
-        RTexture gpu;
-        fixed (byte* data = texture.pixels) gpu = Upload(data, texture);
+        fixed (byte* data = texture.pixels) return Uploaded(texture, Upload(data, texture), version, packed: false);
+    }
+
+    private RTexture Uploaded(Runtime.Texture2D texture, RTexture gpu, int version, bool packed)
+    {
         uploaded[texture] = (gpu, version);
-        held.Enqueue((texture, version, Environment.TickCount64));
+        if (!packed) held.Enqueue((texture, version, Environment.TickCount64));
+        if (dropped.TryGetValue(texture, out _))
+        {
+            dropped.Remove(texture);
+            UploadedAgain = (UploadedAgain.all + 1, UploadedAgain.packed + (packed ? 1 : 0));
+        }
         return gpu;
     }
 
@@ -114,6 +114,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public (int all, int packed) UploadedAgain { get; private set; }
 
     private readonly ConditionalWeakTable<Runtime.Texture2D, object> dropped = new();
+    private readonly Queue<Runtime.Texture2D> wanted = new();
 
     /// <summary>
     /// After a scene load: lets go of the window's copies of pictures that no loaded scene refers to
@@ -121,6 +122,10 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void KeepOnly(IReadOnlySet<Runtime.Texture2D> inUse)
     {
+        // What the loaded scenes use and the window has no copy of goes up first in the spare time before their first frame.
+        wanted.Clear();
+        foreach (var t in inUse)
+            if (!t.pending && !uploaded.ContainsKey(t)) wanted.Enqueue(t);
         List<Runtime.Texture2D>? gone = null;
         foreach (var (t, entry) in uploaded)
         {
@@ -162,78 +167,104 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads painted art, one picture after another, while the next frame (at <paramref name="nextFrame"/>
-    /// seconds on <paramref name="wall"/>) is still well ahead.
+    /// Uploads art while the next frame (at <paramref name="nextFrame"/> seconds on <paramref name="wall"/>)
+    /// is still well ahead, one picture after another: first what a scene just loaded uses and the
+    /// window has no copy of, then painted art.
     /// </summary>
     public void UploadAhead(Stopwatch wall, double nextFrame)
     {
         if (!open) return;
         ReleaseHeld();
+        while (wanted.TryPeek(out var w))
+        {
+            if (!Ahead(w, wall, nextFrame)) return;
+            wanted.Dequeue();
+        }
         while (painted.TryPeek(out var weak))
         {
-            if (!weak.TryGetTarget(out var t) || t.pending || uploaded.ContainsKey(t))
-            {
-                painted.TryDequeue(out _);
-                continue;
-            }
-            var cost = (double)t.width * t.height * UploadSecondsPerTexel;
-            if (cost > MaxUploadAhead)
-            {
-                // A large picture goes up a band of rows at a time, so no frame waits for all of it.
-                if (banded is null) StartBands(t);
-                if (!FinishBands(nextFrame - SpareMargin, wall)) return;
-                painted.TryDequeue(out _);
-                continue;
-            }
-            if (cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return;
+            if (weak.TryGetTarget(out var t) && !Ahead(t, wall, nextFrame)) return;
             painted.TryDequeue(out _);
-            Get(t);
-            UploadedAhead++;
         }
+    }
+
+    /// <summary>Uploads <paramref name="t"/> if it has no copy yet and there is time: false while it waits for time.</summary>
+    private bool Ahead(Runtime.Texture2D t, Stopwatch wall, double nextFrame)
+    {
+        if (t.pending || uploaded.ContainsKey(t)) return true;
+        var cost = (double)t.width * t.height * UploadSecondsPerTexel;
+        if (cost > MaxUploadAhead)
+        {
+            // A large picture goes up a band of rows at a time, so no frame waits for all of it.
+            if (banded is null) StartBands(t);
+            else if (!ReferenceEquals(banded.Value.texture, t)) return FinishBands(nextFrame - SpareMargin, wall) && Ahead(t, wall, nextFrame);
+            return FinishBands(nextFrame - SpareMargin, wall);
+        }
+        if (cost > nextFrame - wall.Elapsed.TotalSeconds - SpareMargin) return false;
+        Get(t);
+        UploadedAhead++;
+        return true;
     }
 
     // ---- large pictures uploaded ahead in bands ----
 
-    private (Runtime.Texture2D texture, int version, RTexture gpu, int rows)? banded;
+    /// <summary>The picture going up in bands; a packed one from its pixels unpacked outside the managed heap (<c>scratch</c>).</summary>
+    private (Runtime.Texture2D texture, int version, RTexture gpu, int rows, nint scratch)? banded;
 
     private void StartBands(Runtime.Texture2D t)
     {
+        var version = t.version;
+        nint scratch = 0;
+        if (t.released)
+        {
+            var bytes = 4 * t.width * t.height;
+            scratch = (nint)NativeMemory.Alloc((nuint)bytes);
+            t.CopyPixelsTo(new Span<byte>((void*)scratch, bytes));
+        }
         var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
         var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        banded = (t, t.version, gpu, 0);
+        banded = (t, version, gpu, 0, scratch);
+    }
+
+    private void EndBands(bool unload)
+    {
+        if (banded is not { } b) return;
+        if (unload && open) Raylib.UnloadTexture(b.gpu);
+        if (b.scratch != 0) NativeMemory.Free((void*)b.scratch);
+        banded = null;
     }
 
     /// <summary>Uploads bands until the picture is in (true) or the time on <paramref name="wall"/> reaches <paramref name="until"/>.</summary>
     private bool FinishBands(double until, Stopwatch? wall)
     {
-        var (t, version, gpu, rows) = banded!.Value;
+        var (t, version, gpu, rows, scratch) = banded!.Value;
         if (t.version != version)
         {
             // Repainted meanwhile: started again with the new pixels when next asked.
-            Raylib.UnloadTexture(gpu);
-            banded = null;
+            EndBands(unload: true);
             return wall is null;
         }
         var band = Math.Max(1, (int)(0.003 / (t.width * UploadSecondsPerTexel)));
-        var px = t.pixels;
+        var px = scratch == 0 ? t.pixels : null;
         while (rows < t.height)
         {
             if (wall is not null && wall.Elapsed.TotalSeconds + band * t.width * UploadSecondsPerTexel > until) break;
             var n = Math.Min(band, t.height - rows);
-            fixed (byte* data = &px[rows * t.width * 4])
+            fixed (byte* pinned = px)
+            {
+                var data = (px is null ? (byte*)scratch : pinned) + (long)rows * t.width * 4;
                 Raylib.UpdateTextureRec(gpu, new Rectangle(0, rows, t.width, n), data);
+            }
             rows += n;
         }
         if (rows < t.height)
         {
-            banded = (t, version, gpu, rows);
+            banded = (t, version, gpu, rows, scratch);
             return false;
         }
-        banded = null;
-        uploaded[t] = (gpu, version);
-        held.Enqueue((t, version, Environment.TickCount64));
+        EndBands(unload: false);
+        Uploaded(t, gpu, version, packed: scratch != 0);
         UploadedAhead++;
         return true;
     }
@@ -242,11 +273,11 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         Runtime.Texture2D.Painted -= onPainted;
         PixelBuffersAtClose = (uploaded.Count, uploaded.Keys.Count(t => t.released));
-        if (open && banded is { } b) Raylib.UnloadTexture(b.gpu);
-        banded = null;
+        EndBands(unload: true);
         if (open)
             foreach (var (gpu, _) in uploaded.Values) Raylib.UnloadTexture(gpu);
         uploaded.Clear();
+        wanted.Clear();
         open = false;
     }
 }
