@@ -57,18 +57,16 @@ internal sealed unsafe class TextureCache : IDisposable
         var version = texture.version;
         if (texture.released)
         {
-            // Drawn again after a scene load let its copy go: unpacked into a scratch buffer outside the
-            // managed heap and uploaded from there; the picture itself stays packed.
-            var bytes = 4 * texture.width * texture.height;
-            var scratch = (byte*)NativeMemory.Alloc((nuint)bytes);
+            // Drawn again after a scene load let its copy go: unpacked (on a worker, from the load on) into
+            // a scratch buffer outside the managed heap and uploaded from there; the picture stays packed.
+            var scratch = Unpacked(texture);
             try
             {
-                texture.CopyPixelsTo(new Span<byte>(scratch, bytes));
-                return Uploaded(texture, Upload(scratch, texture), version, packed: true);
+                return Uploaded(texture, Upload((byte*)scratch, texture), version, packed: true);
             }
             finally
             {
-                NativeMemory.Free(scratch);
+                NativeMemory.Free((void*)scratch);
             }
         }
         fixed (byte* data = texture.pixels) return Uploaded(texture, Upload(data, texture), version, packed: false);
@@ -115,6 +113,39 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private readonly ConditionalWeakTable<Runtime.Texture2D, object> dropped = new();
     private readonly Queue<Runtime.Texture2D> wanted = new();
+    private readonly Dictionary<Runtime.Texture2D, Task<nint>> unpacking = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Unpacks a packed picture into a native buffer of its size (the caller frees it).</summary>
+    private static nint Unpack(Runtime.Texture2D t)
+    {
+        var bytes = 4 * t.width * t.height;
+        var scratch = (nint)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            t.CopyPixelsTo(new Span<byte>((void*)scratch, bytes));
+            return scratch;
+        }
+        catch
+        {
+            NativeMemory.Free((void*)scratch);
+            throw;
+        }
+    }
+
+    /// <summary>The pixels of a packed picture in a native buffer: the one a worker unpacked after the load, or unpacked now.</summary>
+    private nint Unpacked(Runtime.Texture2D t)
+    {
+        if (unpacking.Remove(t, out var task)) return task.GetAwaiter().GetResult();
+        return Unpack(t);
+    }
+
+    /// <summary>Unpacked buffers that no upload took: freed once their worker is done.</summary>
+    private void DropUnpacking()
+    {
+        foreach (var task in unpacking.Values)
+            task.ContinueWith(static d => NativeMemory.Free((void*)d.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        unpacking.Clear();
+    }
 
     /// <summary>
     /// After a scene load: lets go of the window's copies of pictures that no loaded scene refers to
@@ -124,8 +155,14 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         // What the loaded scenes use and the window has no copy of goes up first in the spare time before their first frame.
         wanted.Clear();
+        DropUnpacking();
         foreach (var t in inUse)
-            if (!t.pending && !uploaded.ContainsKey(t)) wanted.Enqueue(t);
+        {
+            if (t.pending || uploaded.ContainsKey(t)) continue;
+            wanted.Enqueue(t);
+            // Unpacked on workers at once, side by side, so the first frame that draws it only uploads it.
+            if (t.released) unpacking[t] = Task.Run(() => Unpack(t));
+        }
         List<Runtime.Texture2D>? gone = null;
         foreach (var (t, entry) in uploaded)
         {
@@ -213,13 +250,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private void StartBands(Runtime.Texture2D t)
     {
         var version = t.version;
-        nint scratch = 0;
-        if (t.released)
-        {
-            var bytes = 4 * t.width * t.height;
-            scratch = (nint)NativeMemory.Alloc((nuint)bytes);
-            t.CopyPixelsTo(new Span<byte>((void*)scratch, bytes));
-        }
+        var scratch = t.released ? Unpacked(t) : 0;
         var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
         var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
@@ -278,6 +309,7 @@ internal sealed unsafe class TextureCache : IDisposable
             foreach (var (gpu, _) in uploaded.Values) Raylib.UnloadTexture(gpu);
         uploaded.Clear();
         wanted.Clear();
+        DropUnpacking();
         open = false;
     }
 }
