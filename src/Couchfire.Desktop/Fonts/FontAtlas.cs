@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Couchfire.Desktop.Fonts;
 
 /// <summary>
-/// The labels' font: a bold TrueType face rasterized on a worker while the window opens (only its
-/// atlas's upload needs the window), the built-in font when none is found; and lines wrapped to a
+/// The labels' font: a bold TrueType face rasterized, with its atlas's mipmap levels, on a worker while
+/// the window opens (only the atlas's upload needs the window), the built-in font when none is found; and lines wrapped to a
 /// width, kept per text and size so a steady screen wraps nothing per frame.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
@@ -53,11 +53,28 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (glyphs is null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, FontSize, GlyphPadding, 0);
-            return new FontParts((nint)glyphs, (nint)recs, atlas);
+            return new FontParts((nint)glyphs, (nint)recs, WithMipmaps(atlas));
         }
     }
 
-    /// <summary>Uploads the atlas; call once the window is open.</summary>
+    /// <summary>The atlas with its smaller levels after it, so the upload needs no mipmap generation; as it was if that cannot be done.</summary>
+    private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image atlas)
+    {
+        const int channels = 2;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Data is null) return atlas;
+        var size = MipChain.Size(atlas.Width, atlas.Height, channels);
+        var data = (byte*)Raylib.MemAlloc((uint)size);
+        if (data is null) return atlas;
+        var levels = new Span<byte>(data, size);
+        new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(levels);
+        MipChain.Fill(levels, atlas.Width, atlas.Height, channels);
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = MipChain.Levels(atlas.Width, atlas.Height);
+        return atlas;
+    }
+
+    /// <summary>Uploads the atlas with its levels; call once the window is open.</summary>
     public void Load()
     {
         loaded = true;
@@ -86,7 +103,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             Glyphs = (GlyphInfo*)ready.Glyphs,
         };
         Raylib.UnloadImage(ready.Atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps == 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Font = font;
         custom = true;
