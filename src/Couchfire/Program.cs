@@ -41,6 +41,9 @@ if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
     return 1;
 }
 
+// With the pairing panel open from the start its server listens in the first frame; the first opening
+// of a socket in the process (the socket engine, the address look-ups) is paid on a worker meanwhile.
+if (options.OpenPairing) Couchfire.Transport.TransportWarmUp.Start();
 NativeHeap.Tune();
 
 // From here on Ctrl-C and SIGTERM stop the game through its shutdown path, even while it starts up.

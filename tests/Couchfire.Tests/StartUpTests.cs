@@ -50,4 +50,30 @@ public sealed class StartUpTests : IDisposable
         Assert.DoesNotContain("Embedded backend", stdout);
         Assert.False(File.Exists(Path.Combine(dir, "backend.db")));
     }
+
+    [Fact]
+    public void Headless_with_the_pairing_panel_open_listens_in_its_first_frame_before_the_backend_and_the_page_start()
+    {
+        var port = TestPorts.Free().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90),
+            "--data-dir", dir, "--headless", "--open-pairing", "--listen", "127.0.0.1", "--port", port,
+            "--ws-port", TestPorts.Free().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--web-port", TestPorts.Free().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--exit-on", "TVBaseURL:", "--exit-after", "60");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var lines = stdout.Split('\n');
+        int At(string text)
+        {
+            var i = Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+            Assert.True(i >= 0, $"no line with '{text}'\n{stdout}");
+            return i;
+        }
+        // The server's socket is open in the first frame; what a phone needs later starts after it.
+        var listening = At("tcp connect");
+        var first = At("First frame shown");
+        Assert.True(listening < first, stdout);
+        Assert.True(first < At("Embedded backend at"), stdout);
+        Assert.True(first < At("Controller page on port"), stdout);
+        Assert.True(At("OnTCPSOpen") < At("Embedded backend at"), stdout);
+    }
 }
