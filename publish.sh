@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
-# Release archives of the game: self-contained (no .NET needed on the player's machine), trimmed,
-# for linux-x64 and win-x64, named by version and runtime:
+# Release archives of the game: self-contained (no .NET needed on the player's machine), trimmed and
+# compiled ahead (ReadyToRun, one composite image of the game and the framework), for linux-x64 and
+# win-x64, named by version and runtime:
 #   artifacts/dist/couchfire-1.0.0-linux-x64.tar.gz   (with install.sh, the desktop entry and icons)
 #   artifacts/dist/couchfire-1.0.0-win-x64.zip
 #
-# Usage: ./publish.sh [VERSION] [--out DIR] [--rid RID]... [--untrimmed]
+# Usage: ./publish.sh [VERSION] [--out DIR] [--rid RID]... [--untrimmed] [--jit]
 #   VERSION      e.g. 1.2.0 or 1.2.0-rc.1; default: <Version> in Directory.Build.props
 #   --rid RID    only this runtime (repeatable); default: linux-x64 and win-x64
 #   --untrimmed  keep every assembly whole (for comparing; the release is trimmed)
+#   --jit        leave the code to the JIT (for comparing; the release is compiled ahead)
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -15,12 +17,14 @@ version=""
 out="artifacts/dist"
 rids=()
 trim=true
+ahead=true
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="${2:?--out needs a folder}"; shift 2 ;;
     --rid) rids+=("${2:?--rid needs a runtime id}"); shift 2 ;;
     --untrimmed) trim=false; shift ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --jit) ahead=false; shift ;;
+    -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "publish.sh: unknown option $1" >&2; exit 2 ;;
     *) [ -z "$version" ] || { echo "publish.sh: one version only" >&2; exit 2; }; version="$1"; shift ;;
   esac
@@ -51,9 +55,14 @@ started=$SECONDS
 for rid in "${rids[@]}"; do
   name="couchfire-$version-$rid"
   dir="$stage/$name"
-  echo "publish.sh: $name (trimmed: $trim)"
+  echo "publish.sh: $name (trimmed: $trim, compiled ahead: $ahead)"
+  # Compiled ahead, the start-up runs precompiled code where the JIT took 0.3-0.5 s of it (the trimmer
+  # writes the framework's assemblies anew, without the precompiled code they come with); one
+  # composite image also covers the framework's generic code over the game's own types. The archive
+  # doubles (14 -> 27 MiB for linux-x64).
   dotnet publish src/Couchfire -c Release -r "$rid" --self-contained --nologo -v quiet \
-    -p:PublishTrimmed="$trim" -p:Version="$version" -o "$dir" >"$stage/$rid.log" 2>&1 \
+    -p:PublishTrimmed="$trim" -p:PublishReadyToRun="$ahead" -p:PublishReadyToRunComposite="$ahead" \
+    -p:Version="$version" -o "$dir" >"$stage/$rid.log" 2>&1 \
     || { cat "$stage/$rid.log" >&2; echo "publish.sh: dotnet publish failed for $rid" >&2; exit 1; }
   # The reference backend's own launcher comes along as a referenced program; the game embeds the
   # backend and ships only its library. Debug symbols stay out of the player's download.
