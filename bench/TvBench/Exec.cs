@@ -34,6 +34,27 @@ public static class Exec
         return exe;
     }
 
+    /// <summary>
+    /// The release archive as a player gets it: ./publish.sh for linux-x64 (trimmed, compiled ahead),
+    /// unpacked into <paramref name="folder"/>; its executable.
+    /// </summary>
+    public static string Published(string folder)
+    {
+        Console.Error.WriteLine("-- publishing the release archive (./publish.sh --rid linux-x64)");
+        var dist = Path.Combine(folder, "dist");
+        using (var publish = Process.Start(new ProcessStartInfo(Path.Combine(Root(), "publish.sh"), ["--rid", "linux-x64", "--out", dist]) { UseShellExecute = false, RedirectStandardOutput = true })!)
+        {
+            publish.StandardOutput.ReadToEnd();
+            publish.WaitForExit();
+            if (publish.ExitCode != 0) throw new InvalidOperationException($"publish.sh failed ({publish.ExitCode})");
+        }
+        var archive = Directory.GetFiles(dist, "couchfire-*-linux-x64.tar.gz").Single();
+        using (var untar = Process.Start(new ProcessStartInfo("tar", ["-xzf", archive, "-C", folder]) { UseShellExecute = false })!) untar.WaitForExit();
+        var exe = Path.Combine(folder, Path.GetFileName(archive)[..^".tar.gz".Length], "Couchfire");
+        if (!File.Exists(exe)) throw new InvalidOperationException($"no {exe} in the archive");
+        return exe;
+    }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -53,14 +53,17 @@ var scenes = only ?? Children.SceneNames();
 var started = Stopwatch.StartNew();
 
 string? game = null;
+string? published = null;
 X11Watch? x11 = null;
 var gameData = Directory.CreateTempSubdirectory("tvbench-exec-").FullName;
 if (parts.Contains("exec"))
 {
     game = Exec.Game();
+    published = Exec.Published(gameData + "-published");
     x11 = new X11Watch();
     // Once, not counted: the files in the cache, the data folder made (as on any start but the first).
     Exec.Game(game, gameData, headless: false, phoneAfter: 0, x11);
+    Exec.Game(published, gameData + "-release", headless: false, phoneAfter: 0, x11);
     if (alsoGame is not null) Exec.Game(alsoGame, gameData + "-other", headless: false, phoneAfter: 0, x11);
 }
 if (parts.Contains("memory"))
@@ -115,6 +118,9 @@ for (var rep = 1; rep <= reps; rep++)
         table.Add("from exec: game in the window, phone 3 s later", Exec.Game(game!, gameData, headless: false, phoneAfter: 3, x11));
         table.Add("from exec: game headless, phone at once", Exec.Game(game!, gameData, headless: true, phoneAfter: 0, null));
         table.Add("from exec: game headless, phone 3 s later", Exec.Game(game!, gameData, headless: true, phoneAfter: 3, null));
+        // What a player runs: the archive from ./publish.sh.
+        table.Add("from exec: release archive in the window, phone at once", Exec.Game(published!, gameData + "-release", headless: false, phoneAfter: 0, x11));
+        table.Add("from exec: release archive headless, phone at once", Exec.Game(published!, gameData + "-release", headless: true, phoneAfter: 0, null));
         if (alsoGame is not null)
         {
             table.Add("from exec: other build in the window, phone at once", Exec.Game(alsoGame, gameData + "-other", headless: false, phoneAfter: 0, x11));
@@ -152,7 +158,8 @@ for (var rep = 1; rep <= reps; rep++)
 
 x11?.Dispose();
 Directory.Delete(gameData, true);
-if (Directory.Exists(gameData + "-other")) Directory.Delete(gameData + "-other", true);
+foreach (var more in new[] { "-other", "-release", "-published" })
+    if (Directory.Exists(gameData + more)) Directory.Delete(gameData + more, true);
 table.Print(Console.Out, reps);
 Console.Error.WriteLine($"-- done in {started.Elapsed.TotalSeconds:F0} s");
 return 0;
