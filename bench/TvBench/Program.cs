@@ -24,7 +24,7 @@ var sizes = new List<(int w, int h)> { (1280, 720), (1920, 1080) };
 var counts = new List<int> { 1, 10, 100 };
 var minutes = 10.0;
 // Another build of the game's executable (an older commit's), measured alternately with this one in the exec part.
-string? alsoGame = null;
+var alsoGames = new List<string>();
 var renderers = new[] { "direct", "cached" };
 var presses = 120;
 string[]? only = null;
@@ -38,7 +38,7 @@ for (var i = 0; i < args.Length; i++)
         case "--sizes": sizes = args[++i].Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList(); break;
         case "--phones": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
         case "--minutes": minutes = double.Parse(args[++i]); break;
-        case "--also-game": alsoGame = args[++i]; break;
+        case "--also-game": alsoGames.Add(args[++i]); break;
         case "--renderers": renderers = args[++i].Split(','); break;
         case "--presses": presses = int.Parse(args[++i]); break;
         default:
@@ -64,7 +64,7 @@ if (parts.Contains("exec"))
     // Once, not counted: the files in the cache, the data folder made (as on any start but the first).
     Exec.Game(game, gameData, headless: false, phoneAfter: 0, x11);
     Exec.Game(published, gameData + "-release", headless: false, phoneAfter: 0, x11);
-    if (alsoGame is not null) Exec.Game(alsoGame, gameData + "-other", headless: false, phoneAfter: 0, x11);
+    for (var g = 0; g < alsoGames.Count; g++) Exec.Game(alsoGames[g], gameData + "-other" + g, headless: false, phoneAfter: 0, x11);
 }
 if (parts.Contains("memory"))
 {
@@ -121,10 +121,12 @@ for (var rep = 1; rep <= reps; rep++)
         // What a player runs: the archive from ./publish.sh.
         table.Add("from exec: release archive in the window, phone at once", Exec.Game(published!, gameData + "-release", headless: false, phoneAfter: 0, x11));
         table.Add("from exec: release archive headless, phone at once", Exec.Game(published!, gameData + "-release", headless: true, phoneAfter: 0, null));
-        if (alsoGame is not null)
+        for (var g = 0; g < alsoGames.Count; g++)
         {
-            table.Add("from exec: other build in the window, phone at once", Exec.Game(alsoGame, gameData + "-other", headless: false, phoneAfter: 0, x11));
-            table.Add("from exec: other build headless, phone at once", Exec.Game(alsoGame, gameData + "-other", headless: true, phoneAfter: 0, null));
+            // The other builds in turn (--also-game, repeatable), each followed by this one again.
+            var other = alsoGames.Count == 1 ? "other build" : $"other build {g + 1}";
+            table.Add($"from exec: {other} in the window, phone at once", Exec.Game(alsoGames[g], gameData + "-other" + g, headless: false, phoneAfter: 0, x11));
+            table.Add($"from exec: {other} headless, phone at once", Exec.Game(alsoGames[g], gameData + "-other" + g, headless: true, phoneAfter: 0, null));
             table.Add("from exec: game in the window, phone at once (again)", Exec.Game(game!, gameData, headless: false, phoneAfter: 0, x11));
             table.Add("from exec: game headless, phone at once (again)", Exec.Game(game!, gameData, headless: true, phoneAfter: 0, null));
         }
@@ -158,7 +160,7 @@ for (var rep = 1; rep <= reps; rep++)
 
 x11?.Dispose();
 Directory.Delete(gameData, true);
-foreach (var more in new[] { "-other", "-release", "-published" })
+foreach (var more in new[] { "-release", "-published" }.Concat(alsoGames.Select((_, g) => "-other" + g)))
     if (Directory.Exists(gameData + more)) Directory.Delete(gameData + more, true);
 table.Print(Console.Out, reps);
 Console.Error.WriteLine($"-- done in {started.Elapsed.TotalSeconds:F0} s");
