@@ -23,6 +23,13 @@ public static class Flow
         Console.Out.Flush();
     }
 
+    /// <summary>A step's frames, for the parent that watches the window from outside: its key, first and last frame's times.</summary>
+    private static void Mark(string key, double from, double to)
+    {
+        Console.Out.WriteLine($"MARK {(long)(from * Stopwatch.Frequency)} {(long)(to * Stopwatch.Frequency)} {key}");
+        Console.Out.Flush();
+    }
+
     private static readonly string[] Tour = ["ShopScene", "MapSelection", "SettingsScene", "TutorialScene", "GameScene", "EndScene", "MenuScene"];
 
     /// <summary>
@@ -59,14 +66,20 @@ public static class Flow
                 GameObject.FindObjectsOfType<SkipBtnByRemoteTv>().First().onSkipBtn();
                 return;
             }
-            if (p.Frames == returnFrame + 30) figures["Return -> pairing panel: longest frame ms"] = p.Longest(returnFrame - 1, p.Frames - 1).ms;
+            if (p.Frames == returnFrame + 30)
+            {
+                figures["Return -> pairing panel: longest frame ms"] = p.Longest(returnFrame - 1, p.Frames - 1).ms;
+                Mark("Return -> pairing panel", p.stamps[returnFrame - 1], now);
+            }
             var server = MyController.Instance?.androidServer?._tcpServer;
             if (pairFrame < 0 && server is { ConnectionCount: > 0 }) pairFrame = p.Frames - 1;
             if (menuFrame == -2) menuFrame = p.Frames;
             if (menuFrame < 0) return;
             if (p.Frames == menuFrame + 30)
             {
-                figures["pairing -> home menu: longest frame ms"] = p.Longest(Math.Max(pairFrame - 1, returnFrame + 30), p.Frames - 1).ms;
+                var from = Math.Max(pairFrame - 1, returnFrame + 30);
+                figures["pairing -> home menu: longest frame ms"] = p.Longest(from, p.Frames - 1).ms;
+                Mark("pairing -> home menu", p.stamps[from], now);
                 tourFrame = p.Frames;
                 tourStep = 0;
                 SceneManager.LoadScene(Tour[0]);
@@ -74,6 +87,7 @@ public static class Flow
             }
             if (tourStep < 0 || p.Frames != tourFrame + 60) return;
             figures[$"load {Tour[tourStep]}: longest frame ms"] = p.Longest(tourFrame - 1, p.Frames - 1).ms;
+            Mark($"load {Tour[tourStep]}", p.stamps[tourFrame - 1], now);
             if (++tourStep == Tour.Length)
             {
                 var all = figures.Where(f => f.Key.StartsWith("load ", StringComparison.Ordinal)).Max(f => f.Value);
@@ -106,11 +120,16 @@ public static class Flow
         return 0;
     }
 
-    /// <summary>The parent's side of <see cref="Run"/>: the phone that joins at once or late, timing its PONGs.</summary>
-    public static Dictionary<string, double> Measure(string mode, double phoneAfter)
+    /// <summary>
+    /// The parent's side of <see cref="Run"/>: the phone that joins at once or late, timing its PONGs;
+    /// in the window, the frames as the display got them, step by step. <paramref name="build"/> is
+    /// another build of this program (its TvBench.dll) to run the game of, or null for this one.
+    /// </summary>
+    public static Dictionary<string, double> Measure(string mode, double phoneAfter, string? build = null)
     {
         var port = Exec.FreePort();
-        using var tv = Child.Start("child-flow", mode, port.ToString());
+        using var shown = mode == "window" ? new X11Frames() : null;
+        using var tv = build is null ? Child.Start("child-flow", mode, port.ToString()) : Child.StartBuild(build, "child-flow", mode, port.ToString());
         var err = tv.StandardError.ReadToEndAsync();
         var t0 = Stopwatch.GetTimestamp();
         (double gap, double worst) pongs = (double.NaN, double.NaN);
@@ -124,11 +143,13 @@ public static class Flow
         });
         Dictionary<string, double>? figures = null;
         var tail = new List<string>();
+        var steps = new List<(string key, long from, long to)>();
         string? line;
         while ((line = tv.StandardOutput.ReadLine()) is not null)
         {
             tail.Add(line);
             if (line.StartsWith("RESULT ", StringComparison.Ordinal)) figures = JsonSerializer.Deserialize<Dictionary<string, double>>(line[7..]);
+            if (line.StartsWith("MARK ", StringComparison.Ordinal) && line.Split(' ', 4) is [_, var a, var b, var key]) steps.Add((key, long.Parse(a), long.Parse(b)));
         }
         if (!tv.WaitForExit(30_000)) tv.Kill(true);
         phone.Wait(TimeSpan.FromSeconds(30));
@@ -136,6 +157,14 @@ public static class Flow
         {
             Console.Error.WriteLine($"flow {mode} gave no result:\n{string.Join('\n', tail.TakeLast(15))}\n{err.Result}");
             return new();
+        }
+        if (shown is not null)
+        {
+            // The last picture of a step reaches the display a moment after the frame that drew it.
+            var late = Stopwatch.Frequency / 50;
+            foreach (var (key, from, to) in steps) figures[$"{key}: longest gap as shown ms"] = shown.LongestGap(from, to + late);
+            var loads = steps.Where(st => st.key.StartsWith("load ", StringComparison.Ordinal)).Select(st => shown.LongestGap(st.from, st.to + late)).Where(double.IsFinite).ToList();
+            if (loads.Count > 0) figures["every scene load: longest gap as shown ms"] = loads.Max();
         }
         figures["phone: longest PONG gap, first 3 s ms"] = pongs.gap;
         figures["phone: longest PING round trip, first 3 s ms"] = pongs.worst;
@@ -152,6 +181,20 @@ public static class Flow
         {
             return false;
         }
+    }
+
+    /// <summary>The empty window for <paramref name="seconds"/>, its frames as the display got them: the floor of the steps' gaps.</summary>
+    public static Dictionary<string, double> EmptyFloor(double seconds)
+    {
+        Dictionary<string, double> figures;
+        using (var shown = new X11Frames())
+        {
+            figures = Child.Run("child-empty-exec", "1280", "720", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (count, last) = shown.Shown;
+            // As in the window's own figure, the first second is its start-up.
+            if (count > 1) figures["longest gap as shown ms"] = shown.LongestGap(last - (long)((seconds - 1.5) * Stopwatch.Frequency), last);
+        }
+        return figures;
     }
 
     // ---- memory over a long run ----

@@ -25,6 +25,8 @@ var counts = new List<int> { 1, 10, 100 };
 var minutes = 10.0;
 // Another build of the game's executable (an older commit's), measured alternately with this one in the exec part.
 var alsoGames = new List<string>();
+// Another build of this program (its TvBench.dll), whose game is measured alternately with this one in the flow part.
+string? alsoFlow = null;
 var renderers = new[] { "direct", "cached" };
 var presses = 120;
 string[]? only = null;
@@ -39,10 +41,11 @@ for (var i = 0; i < args.Length; i++)
         case "--phones": counts = args[++i].Split(',').Select(int.Parse).ToList(); break;
         case "--minutes": minutes = double.Parse(args[++i]); break;
         case "--also-game": alsoGames.Add(args[++i]); break;
+        case "--also-flow": alsoFlow = args[++i]; break;
         case "--renderers": renderers = args[++i].Split(','); break;
         case "--presses": presses = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH] [--renderers direct,cached] [--presses N]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side), photon (a phone's press to the picture that shows it)");
+            Console.Error.WriteLine("usage: TvBench [--reps N] [--parts art,scenes,ping] [--scenes A,B] [--sizes 1280x720,...] [--phones 1,10,100] [--minutes M] [--also-game PATH] [--also-flow TvBench.dll] [--renderers direct,cached] [--presses N]\n  parts: art, scenes, ping; exec (start-up from exec), flow (Return, pairing, scene loads), memory (M minutes of play, runs side by side), photon (a phone's press to the picture that shows it)");
             return 2;
     }
 }
@@ -133,10 +136,13 @@ for (var rep = 1; rep <= reps; rep++)
     }
     if (parts.Contains("flow"))
     {
-        table.Add("flow: empty window 1280x720, 20 s", Child.Run("child-empty-exec", "1280", "720", "20"));
+        table.Add("flow: empty window 1280x720, 20 s", Flow.EmptyFloor(20));
         foreach (var mode in new[] { "window", "headless" })
             foreach (var after in new[] { 0.0, 3.0 })
+            {
                 table.Add($"flow: {mode}, phone {(after == 0 ? "at once" : "3 s later")}", Flow.Measure(mode, after));
+                if (alsoFlow is not null) table.Add($"flow: other build {mode}, phone {(after == 0 ? "at once" : "3 s later")}", Flow.Measure(mode, after, alsoFlow));
+            }
     }
     if (parts.Contains("photon"))
     {
@@ -177,6 +183,15 @@ static class Child
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Child).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Another build of this program in the same role.</summary>
+    public static Process StartBuild(string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }

@@ -23,6 +23,10 @@ public static class TransportWarmUp
         try
         {
             LocalAddresses.Default(System.Net.Sockets.AddressFamily.InterNetwork);
+            // The address code of the other family too (reading and writing IPv6 text), which the
+            // pairing panel's first frame paid for otherwise: ~10 ms of compiling on the frame loop.
+            LocalAddresses.Default(System.Net.Sockets.AddressFamily.InterNetworkV6);
+            LocalAddresses.Text(System.Net.IPAddress.Parse("2001:db8::1"));
             using var tcp = new TcpServerTransport(new TcpServerSettings { Port = 0, LocalAddress = "127.0.0.1" });
             tcp.Start();
             tcp.LocalAddress();
