@@ -45,6 +45,8 @@ public sealed class GameObject
     internal bool destroyPending { get; set; }
     internal bool keepAcrossLoads { get; set; }
     internal bool awaitingAwake { get; set; }
+    /// <summary>Built ahead by a background load, asleep until its scene is switched to: no look-up finds it.</summary>
+    internal bool waitingForSwitch { get; set; }
 
     /// <summary>True until the object is destroyed.</summary>
     public bool alive => !destroyed;
@@ -160,14 +162,14 @@ public sealed class GameObject
     public static GameObject? Find(string name)
     {
         foreach (var go in Engine.Require().Objects)
-            if (!go.destroyed && go.activeInHierarchy && string.Equals(go.name, name, StringComparison.Ordinal)) return go;
+            if (!go.destroyed && !go.waitingForSwitch && go.activeInHierarchy && string.Equals(go.name, name, StringComparison.Ordinal)) return go;
         return null;
     }
 
     public static GameObject? FindWithTag(string tag)
     {
         foreach (var go in Engine.Require().Objects)
-            if (!go.destroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
+            if (!go.destroyed && !go.waitingForSwitch && go.activeInHierarchy && go.CompareTag(tag)) return go;
         return null;
     }
 
@@ -175,7 +177,7 @@ public sealed class GameObject
     {
         var list = new List<GameObject>();
         foreach (var go in Engine.Require().Objects)
-            if (!go.destroyed && go.activeInHierarchy && go.CompareTag(tag)) list.Add(go);
+            if (!go.destroyed && !go.waitingForSwitch && go.activeInHierarchy && go.CompareTag(tag)) list.Add(go);
         return list.ToArray();
     }
 
@@ -184,7 +186,7 @@ public sealed class GameObject
     {
         var list = new List<T>();
         foreach (var go in Engine.Require().Objects)
-            if (!go.destroyed && go.activeInHierarchy) go.GetComponents(list);
+            if (!go.destroyed && !go.waitingForSwitch && go.activeInHierarchy) go.GetComponents(list);
         return list;
     }
 

@@ -4,6 +4,9 @@ namespace Couchfire.Runtime;
 /// Loading scenes for the engine: a load asked for during a frame happens at its end, a background
 /// load a couple of frames later; loading replaces every object of the active scene except those kept
 /// across loads. Objects made while a scene (or a copy) is being built wait and are woken together.
+/// A background load builds its scene at the end of the frame it was asked in, asleep and out of the
+/// look-ups, while the scene before it goes on; the next frame ends in the switch (the old scene
+/// goes, the new one is woken), so no frame pays for both the build and the switch.
 /// </summary>
 internal sealed class SceneLoader(Engine engine)
 {
@@ -14,17 +17,23 @@ internal sealed class SceneLoader(Engine engine)
     private bool building;
     private Scene buildingScene;
     private int sceneHandles;
+    // A background load's scene, built ahead and waiting for its switch.
+    private readonly List<GameObject> prebuilt = new();
+    private Scene prebuiltScene;
+    private bool hasPrebuilt;
 
     public Scene ActiveScene { get; private set; }
 
     public void RequestLoad(int buildIndex)
     {
         pendingAsync = null;
+        DropPrebuilt();
         pendingLoad = buildIndex;
     }
 
     public AsyncOperation RequestLoadAsync(int buildIndex)
     {
+        DropPrebuilt();
         var op = new AsyncOperation(buildIndex);
         pendingLoad = -1;
         pendingAsync = op;
@@ -44,9 +53,14 @@ internal sealed class SceneLoader(Engine engine)
             pendingAsync = null;
             pendingLoad = op.BuildIndex;
             op.progress = 0.9f;
-            LoadNow(pendingLoad);
+            if (hasPrebuilt) SwitchToPrebuilt();
+            else LoadNow(pendingLoad);
             pendingLoad = -1;
             op.Complete();
+        }
+        else if (pendingAsync is not null && !hasPrebuilt)
+        {
+            BuildAhead(pendingAsync);
         }
         else if (pendingLoad >= 0)
         {
@@ -68,14 +82,7 @@ internal sealed class SceneLoader(Engine engine)
         engine.Prefs.Flush(null);
 
         // Everything of the old scene goes, except objects kept across loads.
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.destroyed && !go.keepAcrossLoads && go.transform.parent is null) engine.DestroyNow(go);
-        }
-        engine.Compact();
-        engine.EventSystem.ClearSelectionIfGone();
+        DestroyOldScene();
 
         buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
         ActiveScene = buildingScene;
@@ -94,6 +101,78 @@ internal sealed class SceneLoader(Engine engine)
         }
         WakeNewObjects();
         engine.RaiseSceneLoaded(ActiveScene);
+    }
+
+    /// <summary>The background load's scene built now, asleep: nothing of it runs, draws or is found until the switch.</summary>
+    private void BuildAhead(AsyncOperation op)
+    {
+        var entry = engine.Scenes.Get(op.BuildIndex);
+        if (entry is null) return;
+        var current = ActiveScene;
+        buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
+        // What the builder asks of the active scene is about the scene it builds.
+        ActiveScene = buildingScene;
+        building = true;
+        try
+        {
+            entry.Build();
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"Scene {entry.Name} failed to build: {e}");
+        }
+        finally
+        {
+            building = false;
+            ActiveScene = current;
+        }
+        prebuiltScene = buildingScene;
+        hasPrebuilt = true;
+        foreach (var go in newObjects) go.waitingForSwitch = true;
+        prebuilt.AddRange(newObjects);
+        newObjects.Clear();
+        op.progress = 0.9f;
+    }
+
+    /// <summary>The old scene goes and the one built ahead is woken: the end of a background load.</summary>
+    private void SwitchToPrebuilt()
+    {
+        engine.Prefs.Flush(null);
+        DestroyOldScene();
+        foreach (var go in prebuilt) go.waitingForSwitch = false;
+        newObjects.AddRange(prebuilt);
+        prebuilt.Clear();
+        hasPrebuilt = false;
+        ActiveScene = prebuiltScene;
+        WakeNewObjects();
+        engine.RaiseSceneLoaded(ActiveScene);
+    }
+
+    /// <summary>A scene built ahead that will not be shown (another load was asked for): it goes unwoken.</summary>
+    private void DropPrebuilt()
+    {
+        if (!hasPrebuilt) return;
+        hasPrebuilt = false;
+        var doomed = prebuilt.ToArray();
+        prebuilt.Clear();
+        foreach (var go in doomed)
+        {
+            go.waitingForSwitch = false;
+            go.awaitingAwake = false;
+            if (go.transform.parent is null || !doomed.Contains(go.transform.parent.gameObject)) engine.DestroyNow(go);
+        }
+    }
+
+    private void DestroyOldScene()
+    {
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && !go.keepAcrossLoads && !go.waitingForSwitch && go.transform.parent is null) engine.DestroyNow(go);
+        }
+        engine.Compact();
+        engine.EventSystem.ClearSelectionIfGone();
     }
 
     /// <summary>A new object: it belongs to the scene being built (and waits to be woken) or to the active one.</summary>
