@@ -519,7 +519,7 @@ internal sealed class SteadyLayers : IDisposable
         var o = overlays.FirstOrDefault(x => x.lastUsed != frame && x.texture.Texture.Width == w && x.texture.Texture.Height == h);
         if (o is null)
         {
-            o = new Overlay { texture = Raylib.LoadRenderTexture(w, h) };
+            o = new Overlay { texture = RenderTargets.Load(w, h) };
             overlays.Add(o);
         }
         Raylib.BeginTextureMode(o.texture);
