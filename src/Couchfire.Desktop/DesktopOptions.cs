@@ -16,10 +16,8 @@ public sealed class DesktopOptions
     /// <summary>With the screenshot, the same frame drawn the direct way is saved here (the cached path's reference).</summary>
     public string? ReferenceShotPath { get; init; }
     // The cached path's parts, each on by default (a test or a measurement turns one off); the direct path uses none.
-    /// <summary>Widgets that stay the same are drawn from pictures composited once; off draws every widget every frame.</summary>
+    /// <summary>The game's cache groups are drawn from pictures composited once; off draws every item every frame.</summary>
     public bool ComposeSteadyLayers { get; init; } = true;
-    /// <summary>What is composited is the game's cache groups; off: any widget that held still for a few frames.</summary>
-    public bool CacheGroups { get; init; } = true;
     /// <summary>A scrolling opaque backdrop is copied in from a picture scaled once; off draws it scaled every frame.</summary>
     public bool CopyBackdrop { get; init; } = true;
     /// <summary>Over a steady base, only what changed since the last frame is drawn, where the window keeps its picture; off draws every frame whole.</summary>

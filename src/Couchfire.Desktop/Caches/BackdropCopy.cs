@@ -21,7 +21,7 @@ internal sealed class BackdropCopy : IDisposable
     private int askedFrames;
 
     /// <summary>Frames in a row a copy is asked for before it is made: not in a screen's first, busiest frame.</summary>
-    private const int AskedFrames = 3;
+    private static int AskedFrames = 3;
 
     /// <summary>Copies made since the window opened.</summary>
     public int Made { get; private set; }

@@ -54,7 +54,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         viewport = items.Viewport;
         var drawables = items.Items;
         var worldCount = items.WorldCount;
-        layers ??= new SteadyLayers(DrawAt, items.Bounds, options.ComposeSteadyLayers, options.CacheGroups);
+        layers ??= new SteadyLayers(DrawAt, items.Bounds, options.ComposeSteadyLayers);
         // Pictures composited now are drawn whole: neither the last frame's copied backdrop, nor the
         // rows its ground covered, nor the shade laid into that copy apply to them (a still sky
         // composited into the base came out black, and then without its shade).
@@ -154,31 +154,37 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
 
     // ---- drawing only what changed ----
 
-    /// <summary>A full frame at least this often, whatever the damage says.</summary>
-    private const int FullFrameEvery = 120;
     private static readonly RColor[] Markers = { new(0x12, 0x34, 0x56, 255), new(0x65, 0x43, 0x21, 255) };
     private int preserveStage;
     private bool preserved;
-    private int sinceFull;
+    private (int w, int h) probedSize;
 
     /// <summary>Frames drawn only where they changed since the window opened.</summary>
     private int PartialFrames { get; set; }
 
-    public void WindowChanged() => sinceFull = FullFrameEvery;
+    /// <summary>Minimised or restored: what the window kept may be gone, and whether it keeps it at all is asked again.</summary>
+    public void WindowChanged() => ProbeAgain();
+
+    private void ProbeAgain()
+    {
+        preserveStage = 0;
+        preserved = false;
+    }
 
     /// <summary>
-    /// The damage this frame may be drawn in alone: only where the window keeps its picture from
-    /// one frame to the next (checked when it opens), never two seconds running, and not right
-    /// after the window was minimised or restored.
+    /// The damage this frame may be drawn in alone: only where the window was found to keep its
+    /// picture from one frame to the next, asked again whenever its size changes (full screen) or it
+    /// is minimised or restored; until the answer is in, frames are whole.
     /// </summary>
     private IReadOnlyList<Rectangle>? UsableDamage(IReadOnlyList<Rectangle>? damage)
     {
-        if (!options.DrawOnlyChanges || !preserved || damage is null || sinceFull >= FullFrameEvery || sinceFull < 1)
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size != probedSize)
         {
-            sinceFull = 1;
-            return null;
+            probedSize = size;
+            ProbeAgain();
         }
-        sinceFull++;
+        if (!options.DrawOnlyChanges || !preserved || damage is null) return null;
         PartialFrames++;
         return damage;
     }

@@ -13,9 +13,9 @@ namespace Couchfire.Desktop.Caches;
 internal sealed class HollowFrame
 {
     /// <summary>Smaller pictures are drawn whole: their middle costs too little to be worth finding.</summary>
-    private const int MinSide = 96;
+    private static int MinSide = 96;
     /// <summary>A clear middle of less than this share of the picture is not worth four quads.</summary>
-    private const float MinShare = 0.3f;
+    private static float MinShare = 0.3f;
     /// <summary>Texels kept around the middle: bilinear sampling reaches one texel out.</summary>
     private const int Margin = 1;
 

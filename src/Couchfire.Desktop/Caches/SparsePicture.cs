@@ -14,9 +14,9 @@ internal sealed class SparsePicture
 {
     private const int Block = 32;
     /// <summary>Pictures narrower or lower than this are drawn whole.</summary>
-    private const int MinSide = 256;
+    private static int MinSide = 256;
     /// <summary>Clear blocks must make at least this share of a picture for it to be drawn in pieces.</summary>
-    private const float MinClearShare = 0.15f;
+    private static float MinClearShare = 0.15f;
 
     private sealed record Layout(int Cols, int Rows, bool[] Shows, bool[] RowSolid, bool Worth);
 

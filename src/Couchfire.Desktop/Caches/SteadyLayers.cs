@@ -8,31 +8,26 @@ using RColor = Raylib_cs.Color;
 namespace Couchfire.Desktop.Caches;
 
 /// <summary>
-/// What a screen shows hardly changes from frame to frame: the backdrop, the panels, most buttons
-/// and labels. Widgets that drew the same for two frames are composited once into pictures and
-/// drawn as one quad each until one of them changes; only the rest (a pulsing focus, a spinner,
-/// a counter) is drawn every frame.
+/// The game's cache groups (<see cref="CachedGroup"/>: a backdrop, a title row, a panel, a button)
+/// composited once into pictures and drawn from them until one of their items changes; everything
+/// else, and a group in a frame in which its items changed (a pulsing button), is drawn as it is.
 /// <list type="bullet">
-/// <item>The base: the background and every steady item (world sprite or widget) that no changing
-/// item drawn before it overlaps, so that drawing it first changes nothing; an opaque picture of
-/// the window's size, copied into the window as plain pixels.</item>
-/// <item>Overlays: runs of steady widgets among the rest, each a picture of its own bounds with
-/// premultiplied alpha, so drawing it over whatever lies below gives what drawing its widgets
-/// one by one gives. A run is split where one picture would cover more than its widgets.</item>
+/// <item>The base: the background and every item of an unchanged group that nothing drawn as it is
+/// before it overlaps, so that drawing it first changes nothing; an opaque picture of the window's
+/// size, copied into the window as plain pixels.</item>
+/// <item>Overlays: each run of one unchanged group's items among the rest, a picture of its bounds
+/// with premultiplied alpha, so drawing it over whatever lies below gives what drawing its items
+/// one by one gives.</item>
 /// </list>
 /// </summary>
 internal sealed class SteadyLayers : IDisposable
 {
-    private const int MinBaseItems = 2;
-    private const int MinOverlayItems = 2;
-    private const int MaxOverlays = 8;
-    private const int SettleFrames = 6;
+    private static int MinBaseItems = 2;
+    private static int MaxOverlays = 8;
     /// <summary>Pictures composited in one frame at most; the rest of what could be is drawn as it is until a later frame.</summary>
-    private const int MaxCompositionsPerFrame = 1;
-    /// <summary>An overlay covering more than this times its widgets' own area is not worth it.</summary>
-    private const float MaxCoverRatio = 1.25f;
+    private static int MaxCompositionsPerFrame = 1;
     /// <summary>Pictures not used for this many frames are freed.</summary>
-    private const int KeepUnusedFrames = 120;
+    private static int KeepUnusedFrames = 120;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly Action<int> draw;
@@ -108,16 +103,12 @@ internal sealed class SteadyLayers : IDisposable
 
     /// <param name="draw">Draws the item of this frame's list at an index, in canvas units (the current camera maps them).</param>
     /// <param name="bounds">An item's extent in canvas units, generous; null when unknown (it may cover anything).</param>
-    /// <param name="byGroups">What is composited is the game's cache groups (<see cref="CachedGroup"/>); off: any item that held still for a few frames.</param>
-    public SteadyLayers(Action<int> draw, Func<int, Rectangle?> bounds, bool enabled = true, bool byGroups = true)
+    public SteadyLayers(Action<int> draw, Func<int, Rectangle?> bounds, bool enabled = true)
     {
         this.draw = draw;
         this.bounds = bounds;
         Enabled = enabled;
-        ByGroups = byGroups;
     }
-
-    public bool ByGroups { get; }
 
     // This frame's cache group of each item, and whether each group is as it was in the last frame.
     private List<CachedGroup?>? groups;
@@ -143,7 +134,7 @@ internal sealed class SteadyLayers : IDisposable
     private readonly List<Rectangle> moving = new();
 
     /// <summary>
-    /// Takes this frame's widgets in drawing order, works out which are steady and composites the
+    /// Takes this frame's items in drawing order, works out which groups are unchanged and composites the
     /// pictures that changed. Call before the frame's drawing starts.
     /// </summary>
     public void Prepare(List<Component> items, Runtime.Color background, Rectangle viewport, int windowW, int windowH, (Vector2 origin, float scale) worldView = default, int worldItems = 0, List<CachedGroup?>? itemGroups = null)
@@ -156,7 +147,7 @@ internal sealed class SteadyLayers : IDisposable
         Remember(items);
         groups = itemGroups;
         groupStill.Clear();
-        if (ByGroups && groups is not null)
+        if (groups is not null)
         {
             // A group whose items changed since the last frame is drawn item by item in this one: a
             // group that changes every frame (a pulsing button) would otherwise be drawn twice a frame.
@@ -179,7 +170,7 @@ internal sealed class SteadyLayers : IDisposable
         if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
         for (var k = 0; k < n; k++) boxes[k] = bounds(k);
 
-        // The base: every steady item that nothing drawn before it and outside the base overlaps
+        // The base: every item of an unchanged group that nothing drawn before it and outside the base overlaps
         // (so drawing it earlier changes nothing).
         moving.Clear();
         for (var k = 0; k < n; k++)
@@ -212,18 +203,15 @@ internal sealed class SteadyLayers : IDisposable
             for (var k = 0; k < n; k++) rest.Add(k);
         }
 
-        // Overlays for runs of steady widgets among the rest; everything else is drawn as it is.
-        // Plan entries are positions in the rest. Over a world in motion (a game being played) the
-        // software renderer draws a few widgets faster one by one than from pictures (measured: the
-        // game scene 6.0 ms a frame without overlays, 7.2 with them), so there are none then.
-        var moves = !ByGroups && rest.Count > 0 && rest[0] < worldItems;
+        // An overlay for each run of an unchanged group's items among the rest; everything else is
+        // drawn as it is. Plan entries are positions in the rest.
         var scale = viewport.Width / 1920f;
         var i = 0;
         var used = 0;
         var m = rest.Count;
         while (i < m)
         {
-            if (moves || !Settled(rest[i]) || used >= MaxOverlays)
+            if (!Settled(rest[i]) || used >= MaxOverlays)
             {
                 plan.Add((i, i + 1, null));
                 i++;
@@ -232,7 +220,7 @@ internal sealed class SteadyLayers : IDisposable
             var (end, box) = Group(i, m);
             var px = box is { } b ? ToPixels(b, viewport, scale) : default;
             // A group's run is its picture, however few items it holds.
-            if ((!ByGroups && end - i < MinOverlayItems) || px.Width < 1 || px.Height < 1)
+            if (px.Width < 1 || px.Height < 1)
             {
                 for (var k = i; k < end; k++) plan.Add((k, k + 1, null));
                 i = end;
@@ -268,7 +256,7 @@ internal sealed class SteadyLayers : IDisposable
     private bool lastChangedKnown;
     private int lastCompositions = -1;
     /// <summary>More separate places than this are drawn as fewer, larger ones.</summary>
-    private const int MaxDamageRects = 4;
+    private static int MaxDamageRects = 4;
 
     /// <summary>
     /// Where this frame can differ from the last one, in window pixels (empty: nowhere); null when
@@ -384,13 +372,13 @@ internal sealed class SteadyLayers : IDisposable
 
     // ---- steadiness ----
 
+    /// <summary>Drew the same in this frame and the last two: where it is, the window shows it already (damage).</summary>
     private bool Steady(int i) => unchangedFor[i] >= 2;
 
-    /// <summary>Steady long enough to be composited: right after a screen opens, items settle at different
-    /// frames, and compositing each time one does would cost more than drawing them all.</summary>
-    private bool Settled(int i) => ByGroups ? groups is not null && groups[i] is { } g && groupStill[g] : unchangedFor[i] >= SettleFrames;
+    /// <summary>In a cache group none of whose items changed since the last frame: drawn from the group's picture.</summary>
+    private bool Settled(int i) => groups is not null && groups[i] is { } g && groupStill[g];
 
-    private CachedGroup? GroupAt(int i) => ByGroups && groups is not null ? groups[i] : null;
+    private CachedGroup? GroupAt(int i) => groups?[i];
 
     private void Remember(List<Component> items)
     {
@@ -435,17 +423,16 @@ internal sealed class SteadyLayers : IDisposable
         }
     }
 
-    /// <summary>The steady widgets of the rest from position <paramref name="start"/> that one picture covers well, and its bounds.</summary>
+    /// <summary>The run of one unchanged group's items in the rest from position <paramref name="start"/>, and its bounds.</summary>
     private (int end, Rectangle? box) Group(int start, int m)
     {
         Rectangle? box = null;
-        var area = 0f;
         var end = start;
         var group = GroupAt(rest[start]);
         while (end < m && Settled(rest[end]))
         {
             // One group, one picture.
-            if (ByGroups && !ReferenceEquals(GroupAt(rest[end]), group)) break;
+            if (!ReferenceEquals(GroupAt(rest[end]), group)) break;
             if (boxes[rest[end]] is not { } b)
             {
                 if (end == start) end++;
@@ -457,11 +444,7 @@ internal sealed class SteadyLayers : IDisposable
                 end++;
                 continue;
             }
-            var union = box is { } u ? Union(u, b) : b;
-            var sum = area + b.Width * b.Height;
-            if (!ByGroups && end - start >= MinOverlayItems && union.Width * union.Height > MaxCoverRatio * sum) break;
-            box = union;
-            area = sum;
+            box = box is { } u ? Union(u, b) : b;
             end++;
         }
         return (end, box);

@@ -145,6 +145,8 @@ public static class GameScene
     {
         var map = Math.Clamp(holder.selectedTextureIndex, 0, MapArt.Count - 1);
         var sky = new GameObject("Sky");
+        // The sky and each strip a cache group: they move in play, and hold still while the game is paused.
+        sky.AddComponent<CachedGroup>();
         var skyRenderer = sky.AddComponent<SpriteRenderer>(r =>
         {
             r.size = new Vector2(19.2f, 10.8f);
@@ -170,6 +172,7 @@ public static class GameScene
         var sprite = Sprite.Create(texture, new RectInt(0, top, texture.width, texture.height - top), new Vector2(0.5f, 0.5f), 50f);
         var size = sprite.worldSize;
         var strip = new GameObject(name);
+        strip.AddComponent<CachedGroup>();
         strip.transform.position = new Vector3(-9.6f + size.X / 2, onGround ? -5.4f - MapArt.ClearRows / 50f + size.Y / 2 : 0f, 0);
         SpriteRenderer Tile(string tile)
         {
