@@ -370,17 +370,6 @@ public static class Children
                 DrawOnlyChanges = without != "partial",
                 SkipClearParts = without != "pieces",
             };
-            // "cached+SparsePicture.MinSide=32+...": the cached way with tuning values of its parts set otherwise.
-            if (renderer is not null && renderer.Contains('+'))
-            {
-                foreach (var setting in renderer.Split('+')[1..])
-                {
-                    var (path, value) = (setting.Split('=')[0], setting.Split('=')[1]);
-                    var type = typeof(DesktopHost).Assembly.GetType("Couchfire.Desktop.Caches." + path[..path.LastIndexOf('.')], true)!;
-                    var field = type.GetField(path[(path.LastIndexOf('.') + 1)..], System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-                    field.SetValue(null, Convert.ChangeType(value, field.FieldType, System.Globalization.CultureInfo.InvariantCulture));
-                }
-            }
             using var host = new DesktopHost(engine, options) { CountBlendedPixels = true };
             window = host;
             t0Holder.t0 = Probe.Now;

@@ -20,8 +20,12 @@ internal sealed class BackdropCopy : IDisposable
     private (Couchfire.Runtime.Texture2D? texture, int version, float sourceY, Rectangle viewport) asked;
     private int askedFrames;
 
-    /// <summary>Frames in a row a copy is asked for before it is made: not in a screen's first, busiest frame.</summary>
-    private static int AskedFrames = 3;
+    /// <summary>
+    /// Frames in a row a copy is asked for before it is made: not in a screen's first, busiest frame.
+    /// Measured with the composited pictures' limit a frame (eighth round): at 1 (and no limit) the game's
+    /// longest load frame 93 against 46 ms and map selection 12.3 against 10.3 ms of CPU a frame.
+    /// </summary>
+    private const int AskedFrames = 3;
 
     /// <summary>Copies made since the window opened.</summary>
     public int Made { get; private set; }

@@ -12,10 +12,6 @@ namespace Couchfire.Desktop.Caches;
 /// </summary>
 internal sealed class HollowFrame
 {
-    /// <summary>Smaller pictures are drawn whole: their middle costs too little to be worth finding.</summary>
-    private static int MinSide = 96;
-    /// <summary>A clear middle of less than this share of the picture is not worth four quads.</summary>
-    private static float MinShare = 0.3f;
     /// <summary>Texels kept around the middle: bilinear sampling reaches one texel out.</summary>
     private const int Margin = 1;
 
@@ -72,7 +68,9 @@ internal sealed class HollowFrame
     /// </summary>
     public Rectangle? Hole(Couchfire.Runtime.Texture2D t)
     {
-        if (t.width < MinSide || t.height < MinSide || t.pending) return null;
+        // No least size or share of the middle: with either at none the cost measured the same
+        // (bench/README.md, eighth round: the game 21.5 against 21.7 ms of CPU a frame, map selection 10.4 against 10.3).
+        if (t.pending) return null;
         return holes.TryGet(t, out var hole) ? hole : null;
     }
 
@@ -122,7 +120,7 @@ internal sealed class HollowFrame
             if (area > best.area) best = (area, top, bottom, x0, x1);
         }
         var (bx0, by0, bx1, by1) = (best.x0 + Margin, best.top + Margin, best.x1 - Margin, best.bottom - Margin);
-        if (bx1 <= bx0 || by1 <= by0 || (float)(bx1 - bx0) * (by1 - by0) < MinShare * w * h) return null;
+        if (bx1 <= bx0 || by1 <= by0) return null;
         return new Rectangle(bx0, by0, bx1 - bx0, by1 - by0);
     }
 }

@@ -12,11 +12,8 @@ namespace Couchfire.Desktop.Caches;
 /// </summary>
 internal sealed class SparsePicture
 {
+    /// <summary>The side of a block in texels (not measured against other sizes).</summary>
     private const int Block = 32;
-    /// <summary>Pictures narrower or lower than this are drawn whole.</summary>
-    private static int MinSide = 256;
-    /// <summary>Clear blocks must make at least this share of a picture for it to be drawn in pieces.</summary>
-    private static float MinClearShare = 0.15f;
 
     private sealed record Layout(int Cols, int Rows, bool[] Shows, bool[] RowSolid, bool Worth);
 
@@ -28,7 +25,9 @@ internal sealed class SparsePicture
     /// <summary>A picture's blocks, once worked out (drawn whole until then).</summary>
     private Layout? Of(Couchfire.Runtime.Texture2D t)
     {
-        if (t.width < MinSide || t.height < Block || t.pending) return null;
+        // No least size or share of clear blocks: with either at none the cost measured the same
+        // (bench/README.md, eighth round: the game 21.5 against 21.7 ms of CPU a frame, map selection 10.4 against 10.3).
+        if (t.width < Block || t.height < Block || t.pending) return null;
         return layouts.TryGet(t, out var layout) ? layout : null;
     }
 
@@ -70,7 +69,8 @@ internal sealed class SparsePicture
         }
         var clear = 0;
         foreach (var p in painted) if (!p) clear++;
-        return new Layout(cols, rows, painted, rowSolid, clear >= MinClearShare * painted.Length);
+        // Without a clear block the pieces would cover the whole quad: drawn whole, as one.
+        return new Layout(cols, rows, painted, rowSolid, clear > 0);
     }
 
     /// <summary>

@@ -22,12 +22,16 @@ namespace Couchfire.Desktop.Caches;
 /// </summary>
 internal sealed class SteadyLayers : IDisposable
 {
-    private static int MinBaseItems = 2;
-    private static int MaxOverlays = 8;
+    // Measured in the eighth round (bench/README.md), 1280x720, CPU a frame, medians of three:
+    // MinBaseItems and MaxOverlays at 1 and none: map selection 11.9 (10.5-12.6) against 10.3 (10.0-10.7) ms, the game
+    // and the wheel the same; MaxCompositionsPerFrame at none (with the sky's copy made at once): the game's longest
+    // load frame 93 against 46 ms, map selection 12.3 against 10.3 ms. KeepUnusedFrames and MaxDamageRects are not measured.
+    private const int MinBaseItems = 2;
+    private const int MaxOverlays = 8;
     /// <summary>Pictures composited in one frame at most; the rest of what could be is drawn as it is until a later frame.</summary>
-    private static int MaxCompositionsPerFrame = 1;
+    private const int MaxCompositionsPerFrame = 1;
     /// <summary>Pictures not used for this many frames are freed.</summary>
-    private static int KeepUnusedFrames = 120;
+    private const int KeepUnusedFrames = 120;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly Action<int> draw;
@@ -256,7 +260,7 @@ internal sealed class SteadyLayers : IDisposable
     private bool lastChangedKnown;
     private int lastCompositions = -1;
     /// <summary>More separate places than this are drawn as fewer, larger ones.</summary>
-    private static int MaxDamageRects = 4;
+    private const int MaxDamageRects = 4;
 
     /// <summary>
     /// Where this frame can differ from the last one, in window pixels (empty: nowhere); null when
