@@ -147,6 +147,20 @@ public sealed class RuntimeDrawingScreenshotTests
     }
 
     [Fact]
+    public void Only_cache_groups_are_composited_and_a_screen_without_any_is_drawn_item_by_item()
+    {
+        // The same still screen with no cache group marked: the cached way keeps no picture of it,
+        // however long it holds still, and still draws what the direct way draws.
+        var shots = Together(Run("runtime-widgets-ungrouped", 0f, 1.2, "--widgets", "on", "--groups", "off"), Run("runtime-widgets-ungrouped-direct", 0f, 1.2, "--widgets", "on", "--groups", "off", "--renderer", "direct"));
+        var ((ungrouped, stats), (direct, _)) = (shots[0], shots[1]);
+        Assert.Contains("layers: base 0 overlays 0 compositions 0", stats);
+        Assert.Contains("partial frames 0", stats);
+        var k = ungrouped.Width / 1920.0;
+        int x0 = (int)(760 * k) - 4, y0 = (int)(470 * k) - 4, x1 = (int)((760 + 400) * k) + 4, y1 = (int)((470 + 140) * k) + 4;
+        AssertSame(ungrouped, direct, "widgets without groups", tolerance: 3, skip: (x0, y0, x1, y1));
+    }
+
+    [Fact]
     public void A_scrolling_backdrop_copied_in_from_a_picture_scaled_once_looks_as_when_drawn_scaled()
     {
         // At 1280x720 the scroll falls on a whole pixel, so the two ways sample the same points;
