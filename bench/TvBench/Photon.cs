@@ -63,6 +63,9 @@ public static class Photon
         };
         var portShown = false;
         int menuFrom = 0, gameFrom = 0;
+        // The frames in which the menu's focus moved: a press shows in the picture that frame draws.
+        var focusFrames = new List<int>();
+        GameObject? selected = null;
         string? pending = null;
         var due = -1;
         var deadline = Probe.Now + 600;
@@ -79,6 +82,9 @@ public static class Photon
                 portShown = true;
                 Say("PORT " + server.ListeningPort);
             }
+            var now = Engine.Current?.EventSystem.currentSelectedGameObject;
+            if (menuFrom > 0 && gameFrom == 0 && now != selected && selected is not null) focusFrames.Add(p.Frames - 1);
+            selected = now;
             if (pending is null && commands.TryDequeue(out var c))
             {
                 if (c == "QUIT")
@@ -87,6 +93,14 @@ public static class Photon
                     var f = new Dictionary<string, double>();
                     Gaps(f, "menu", p, menuFrom, gameFrom);
                     Gaps(f, "game", p, gameFrom + 60, p.Frames - 1);
+                    var moved = focusFrames.Where(i => i + 1 < p.Frames).Select(i => (p.stamps[i + 1] - p.stamps[i]) * 1000).OrderBy(v => v).ToArray();
+                    if (moved.Length > 0)
+                    {
+                        f["TV menu: focus moves"] = moved.Length;
+                        f["TV menu: frame that moves the focus p50 ms"] = moved[moved.Length / 2];
+                        f["TV menu: frame that moves the focus max ms"] = moved[^1];
+                        f["TV menu: frames that move the focus over 20 ms"] = moved.Count(v => v > 20);
+                    }
                     Report(f);
                     Application.Quit();
                     return;
@@ -319,6 +333,12 @@ public static class Photon
             var sixths = new int[6];
             foreach (var p in phases) sixths[Math.Clamp((int)(p % Frame / Frame * 6), 0, 5)]++;
             f["presses in the emptiest sixth of the frame"] = sixths.Min();
+            // From the last picture before the press to the one that shows it: one frame (16.7 ms) when the press
+            // made the next frame's input and that frame showed it as soon as an ordinary frame shows; two when it came
+            // too late for that frame's input; more where the showing frame's own work was longer.
+            var spans = latencies.Zip(phases, (l, p) => l + p).OrderBy(v => v).ToArray();
+            f["last picture before to the one that shows it p50 ms"] = spans[spans.Length / 2];
+            f["... presses shown one frame after the last picture before"] = spans.Count(v => v < Frame * 1.25);
             return f;
         }
     }

@@ -147,11 +147,19 @@ for (var rep = 1; rep <= reps; rep++)
     if (parts.Contains("photon"))
     {
         // The floors first, in the same run: the loopback round trip and an empty window's own press to photon.
-        table.Add("photon floor: loopback round trip (bare echo, 1 phone)", Phones.RunFloor(1, 4));
-        table.Add("photon floor: empty window, a line flips a square", Photon.MeasureEmpty(presses, rep));
-        var (menu, play) = Photon.MeasureTv(presses, rep);
-        table.Add("photon: home menu, Down (focus reaches the next button)", menu);
-        table.Add("photon: game, the press that starts a climb (craft moves)", play);
+        try
+        {
+            table.Add("photon floor: loopback round trip (bare echo, 1 phone)", Phones.RunFloor(1, 4));
+            table.Add("photon floor: empty window, a line flips a square", Photon.MeasureEmpty(presses, rep));
+            var (menu, play) = Photon.MeasureTv(presses, rep);
+            table.Add("photon: home menu, Down (focus reaches the next button)", menu);
+            table.Add("photon: game, the press that starts a climb (craft moves)", play);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The runs before keep their figures.
+            Console.Error.WriteLine($"-- photon, run {rep}: {e.Message}");
+        }
     }
     if (parts.Contains("ping"))
     {

@@ -46,7 +46,7 @@ public sealed unsafe class X11Damage : IDisposable
     private static readonly ErrorHandler Ignore = (_, _) => 0;
     private static readonly IntPtr IgnorePtr = Marshal.GetFunctionPointerForDelegate(Ignore);
 
-    private readonly IntPtr display;
+    private IntPtr display;
     private readonly int damageEvent = -1;
     private IntPtr window;
 
@@ -56,8 +56,13 @@ public sealed unsafe class X11Damage : IDisposable
     public X11Damage()
     {
         XSetErrorHandler(IgnorePtr);
-        display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the display");
+        // A display busy with other programs' windows may refuse a connection for a moment.
+        for (var i = 0; i < 20 && display == IntPtr.Zero; i++)
+        {
+            display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+            if (display == IntPtr.Zero) Thread.Sleep(250);
+        }
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}");
         try
         {
             if (XDamageQueryExtension(display, out var ev, out _) != 0) damageEvent = ev;
