@@ -70,7 +70,8 @@ public sealed class ArtRelease : IDisposable
         known.RemoveAll(w => !w.TryGetTarget(out _));
         foreach (var w in known)
             if (w.TryGetTarget(out var t) && !t.pending && !(keepInUse && inUse.Contains(t))) batch.Add(t);
-        Pack(batch);
+        // Then the C library's free pages go back too (what a window let go of with the old scene).
+        Pack(batch, trim: true);
     }
 
     /// <summary>Between frames: pictures painted a while ago, where nothing draws them (<c>keepInUse</c> off).</summary>
@@ -87,14 +88,15 @@ public sealed class ArtRelease : IDisposable
         if (batch is not null) Pack(batch);
     }
 
-    private void Pack(List<Texture2D> batch)
+    private void Pack(List<Texture2D> batch, bool trim = false)
     {
-        if (batch.Count == 0) return;
+        if (batch.Count == 0 && !trim) return;
         var before = released;
         released = Task.Run(async () =>
         {
             await before.ConfigureAwait(false);
             foreach (var t in batch) t.ReleasePixels();
+            if (trim) NativeHeap.Trim();
         });
     }
 

@@ -13,6 +13,31 @@ public static class NativeHeap
     private const int M_MMAP_THRESHOLD = -3;
     private const int M_ARENA_MAX = -8;
 
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+#pragma warning disable SYSLIB1054 // a plain signature: no marshalling code to generate
+    private static extern int MallocTrim(nuint pad);
+#pragma warning restore SYSLIB1054
+
+    private static bool trimmable = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Hands the free pages inside the C library's arenas back to the system (the graphics driver's
+    /// many small blocks, freed when a scene's pictures and caches go, stayed resident: some 15 MB in
+    /// the window). Safe from any thread; a few milliseconds, so best off the frame loop.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!trimmable) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            trimmable = false;
+        }
+    }
+
     [DllImport("libc", EntryPoint = "mallopt")]
 #pragma warning disable SYSLIB1054 // a plain signature: no marshalling code to generate
     private static extern int MallOpt(int param, int value);
