@@ -84,6 +84,17 @@ internal sealed class SceneLoader(Engine engine)
         // Everything of the old scene goes, except objects kept across loads.
         DestroyOldScene();
 
+        Build(entry);
+        WakeNewObjects();
+        engine.RaiseSceneLoaded(ActiveScene);
+    }
+
+    /// <summary>
+    /// A new scene made active and built; what the builder asks of the active scene is about the
+    /// scene it builds. A builder that throws leaves what it made so far.
+    /// </summary>
+    private Scene Build(SceneTable.Entry entry)
+    {
         buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
         ActiveScene = buildingScene;
         building = true;
@@ -99,8 +110,7 @@ internal sealed class SceneLoader(Engine engine)
         {
             building = false;
         }
-        WakeNewObjects();
-        engine.RaiseSceneLoaded(ActiveScene);
+        return buildingScene;
     }
 
     /// <summary>The background load's scene built now, asleep: nothing of it runs, draws or is found until the switch.</summary>
@@ -109,24 +119,8 @@ internal sealed class SceneLoader(Engine engine)
         var entry = engine.Scenes.Get(op.BuildIndex);
         if (entry is null) return;
         var current = ActiveScene;
-        buildingScene = new Scene(entry.BuildIndex, entry.Name, ++sceneHandles);
-        // What the builder asks of the active scene is about the scene it builds.
-        ActiveScene = buildingScene;
-        building = true;
-        try
-        {
-            entry.Build();
-        }
-        catch (Exception e)
-        {
-            Debug.Log($"Scene {entry.Name} failed to build: {e}");
-        }
-        finally
-        {
-            building = false;
-            ActiveScene = current;
-        }
-        prebuiltScene = buildingScene;
+        prebuiltScene = Build(entry);
+        ActiveScene = current;
         hasPrebuilt = true;
         foreach (var go in newObjects) go.waitingForSwitch = true;
         prebuilt.AddRange(newObjects);
