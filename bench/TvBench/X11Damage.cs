@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using static TvBench.Xlib;
 
 namespace TvBench;
 
@@ -11,24 +12,9 @@ namespace TvBench;
 /// </summary>
 public sealed unsafe class X11Damage : IDisposable
 {
-    private const string X = "libX11.so.6";
     private const string Damage = "libXdamage.so.1";
-    private const long SubstructureNotifyMask = 1L << 19;
-    private const int MapNotify = 19;
-    private const int ZPixmap = 2;
     private const int ReportRawRectangles = 0;
 
-    [DllImport(X)] private static extern IntPtr XOpenDisplay(string? name);
-    [DllImport(X)] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport(X)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
-    [DllImport(X)] private static extern int XSelectInput(IntPtr d, IntPtr w, long mask);
-    [DllImport(X)] private static extern int XPending(IntPtr d);
-    [DllImport(X)] private static extern int XNextEvent(IntPtr d, byte* ev);
-    [DllImport(X)] private static extern int XFlush(IntPtr d);
-    [DllImport(X)] private static extern int XConnectionNumber(IntPtr d);
-    [DllImport(X)] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
-    [DllImport(X)] private static extern int XFree(IntPtr p);
-    [DllImport(X)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport(Damage)] private static extern int XDamageQueryExtension(IntPtr d, out int eventBase, out int errorBase);
     [DllImport(Damage)] private static extern IntPtr XDamageCreate(IntPtr d, IntPtr drawable, int level);
     [DllImport("libc", SetLastError = true)] private static extern int poll(PollFd* fds, ulong n, int timeoutMs);
@@ -41,11 +27,6 @@ public sealed unsafe class X11Damage : IDisposable
         public short revents;
     }
 
-    private delegate int ErrorHandler(IntPtr d, IntPtr ev);
-    // A window that goes away between two looks is no reason to end the benchmark (the default handler exits).
-    private static readonly ErrorHandler Ignore = (_, _) => 0;
-    private static readonly IntPtr IgnorePtr = Marshal.GetFunctionPointerForDelegate(Ignore);
-
     private IntPtr display;
     private readonly int damageEvent = -1;
     private IntPtr window;
@@ -55,7 +36,7 @@ public sealed unsafe class X11Damage : IDisposable
 
     public X11Damage()
     {
-        XSetErrorHandler(IgnorePtr);
+        IgnoreErrors();
         // A display busy with other programs' windows may refuse a connection for a moment.
         for (var i = 0; i < 20 && display == IntPtr.Zero; i++)
         {

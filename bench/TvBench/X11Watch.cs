@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using static TvBench.Xlib;
 
 namespace TvBench;
 
@@ -10,33 +11,12 @@ namespace TvBench;
 /// </summary>
 public sealed unsafe class X11Watch : IDisposable
 {
-    private const string Lib = "libX11.so.6";
-    private const long SubstructureNotifyMask = 1L << 19;
-    private const int MapNotify = 19;
-    private const int ZPixmap = 2;
-
-    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string? name);
-    [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport(Lib)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
-    [DllImport(Lib)] private static extern int XSelectInput(IntPtr d, IntPtr w, long mask);
-    [DllImport(Lib)] private static extern int XPending(IntPtr d);
-    [DllImport(Lib)] private static extern int XNextEvent(IntPtr d, byte* ev);
-    [DllImport(Lib)] private static extern int XFlush(IntPtr d);
-    [DllImport(Lib)] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
-    [DllImport(Lib)] private static extern int XFree(IntPtr p);
-    [DllImport(Lib)] private static extern int XGetGeometry(IntPtr d, IntPtr w, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
-    [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
-
-    private delegate int ErrorHandler(IntPtr d, IntPtr ev);
-    // A window that goes away between two looks is no reason to end the benchmark (the default handler exits).
-    private static readonly ErrorHandler Ignore = (_, _) => 0;
-    private static readonly IntPtr IgnorePtr = Marshal.GetFunctionPointerForDelegate(Ignore);
 
     private readonly IntPtr display;
 
     public X11Watch()
     {
-        XSetErrorHandler(IgnorePtr);
+        IgnoreErrors();
         // By name: the runtime keeps its own copy of the environment, which native code does not see.
         display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the display");

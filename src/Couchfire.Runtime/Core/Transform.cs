@@ -14,42 +14,9 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    private Vector3 localPositionValue;
-    private float localRotationValue;
-    private Vector3 localScaleValue = Vector3.One;
-
-    public Vector3 localPosition
-    {
-        get => localPositionValue;
-        set
-        {
-            if (localPositionValue == value) return;
-            localPositionValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    public float localRotation
-    {
-        get => localRotationValue;
-        set
-        {
-            if (localRotationValue == value) return;
-            localRotationValue = value;
-            version = RenderVersion.Next();
-        }
-    }
-
-    public Vector3 localScale
-    {
-        get => localScaleValue;
-        set
-        {
-            if (localScaleValue == value) return;
-            localScaleValue = value;
-            version = RenderVersion.Next();
-        }
-    }
+    public Vector3 localPosition { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public float localRotation { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public Vector3 localScale { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = Vector3.One;
 
     /// <summary>When this transform's own place, turn, scale or parent last changed (<see cref="RenderVersion"/>).</summary>
     public long version { get; private set; } = RenderVersion.Next();
