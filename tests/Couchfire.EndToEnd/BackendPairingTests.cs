@@ -12,7 +12,11 @@ public sealed class BackendPairingTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-backend-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        GameWorld.WaitForWritesUnder(dir);
+        Directory.Delete(dir, true);
+    }
 
     private static APIManager Api => APIManager.Instance!;
 

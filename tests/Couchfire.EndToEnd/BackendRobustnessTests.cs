@@ -10,7 +10,11 @@ public sealed class BackendRobustnessTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-backend-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        GameWorld.WaitForWritesUnder(dir);
+        Directory.Delete(dir, true);
+    }
 
     private static APIManager Api => APIManager.Instance!;
 

@@ -21,6 +21,7 @@ public sealed class SharedBackendTests : IDisposable
     public void Dispose()
     {
         http.Dispose();
+        GameWorld.WaitForWritesUnder(dir);
         Directory.Delete(dir, true);
     }
 

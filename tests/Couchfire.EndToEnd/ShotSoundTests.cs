@@ -13,7 +13,11 @@ public sealed class ShotSoundTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-shots-wav-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        GameWorld.WaitForWritesUnder(dir);
+        Directory.Delete(dir, true);
+    }
 
     private static double Rms(string wav, double from, double length, params string[] effects)
     {

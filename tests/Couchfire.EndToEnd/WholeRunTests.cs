@@ -14,7 +14,11 @@ public sealed class WholeRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("couchfire-run-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        GameWorld.WaitForWritesUnder(dir);
+        Directory.Delete(dir, true);
+    }
 
     private static MenuController Menu => MenuController.Instance!;
     private static string Focused => Menu.currentBtn?.gameObject.name ?? "";

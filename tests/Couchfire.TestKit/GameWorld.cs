@@ -14,6 +14,8 @@ public sealed class GameWorld
         Settings = settings ?? Loopback();
         Clock = (Settings.Clock as ManualClock) ?? new ManualClock();
         Engine = CouchfireGame.CreateEngine(Settings, Device, null, Log, dataDir, startScene);
+        if (dataDir is not null)
+            lock (WithData) WithData.Add((System.IO.Path.GetFullPath(dataDir), Engine.Prefs));
         Host = new HeadlessHost(Engine, clock: Clock);
         beforeStart?.Invoke(Engine);
         // Tests look at what plays the moment a scene starts: the music is made first, as on a TV that
@@ -21,6 +23,25 @@ public sealed class GameWorld
         var sounds = typeof(Couchfire.Game.Art.SoundArt);
         Task.WaitAll(sounds.GetProperties().Where(p => p.PropertyType == typeof(Task<AudioClip>)).Select(p => (Task)p.GetValue(null)!).ToArray());
         Engine.Start();
+    }
+
+    private static readonly List<(string dir, PreferenceStore prefs)> WithData = new();
+
+    /// <summary>
+    /// Waits for the preference writes still running in the background of every world whose data
+    /// folder is under <paramref name="folder"/>, so that a test can delete the folder (a scene load
+    /// writes in the background, and a file written during the delete leaves it not empty).
+    /// </summary>
+    public static void WaitForWritesUnder(string folder)
+    {
+        var root = System.IO.Path.GetFullPath(folder) + System.IO.Path.DirectorySeparatorChar;
+        List<PreferenceStore> stores;
+        lock (WithData)
+        {
+            stores = WithData.Where(w => (w.dir + System.IO.Path.DirectorySeparatorChar).StartsWith(root, StringComparison.Ordinal)).Select(w => w.prefs).ToList();
+            WithData.RemoveAll(w => stores.Contains(w.prefs));
+        }
+        foreach (var prefs in stores) prefs.WaitForWrites();
     }
 
     /// <summary>Settings for a TV on loopback with an ephemeral port and the game's own clock.</summary>
