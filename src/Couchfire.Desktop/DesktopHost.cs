@@ -68,7 +68,7 @@ public sealed class DesktopHost : GameHost
     /// </summary>
     public long BlendedPixels => blendedPixels;
 
-    private CacheStats Stats => cache?.Stats ?? new CacheStats(0, 0, 0, 0, 0, false, 0, false, 0, null);
+    private CacheStats Stats => cache?.Stats ?? new CacheStats(0, 0, 0, 0, 0, false, 0, false, 0, null, 0);
 
     /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
     public (int baseItems, int overlays, int compositions) LayerStats => (Stats.BaseItems, Stats.Overlays, Stats.Compositions);
@@ -84,6 +84,9 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>Frames drawn only where they changed since the window opened.</summary>
     public int PartialFrames => Stats.PartialFrames;
+
+    /// <summary>Frames since the window opened in which nothing changed, so nothing was drawn.</summary>
+    public int UnchangedFrames => Stats.UnchangedFrames;
 
     protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame) => textures.UploadAhead(wall, nextFrame);
 

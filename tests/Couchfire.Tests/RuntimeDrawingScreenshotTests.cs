@@ -147,6 +147,23 @@ public sealed class RuntimeDrawingScreenshotTests
     }
 
     [Fact]
+    public void A_widget_whose_text_colour_and_size_are_set_every_frame_to_what_they_are_is_not_drawn_again()
+    {
+        // As a countdown sets its text every frame and it changes once a second: a value set to what it
+        // is changes nothing, and a still screen draws nothing; a counter that does change is drawn every frame.
+        var shots = Together(
+            Run("runtime-widgets-same-text", 0f, 1.2, "--widgets", "on", "--ticker", "same", "--reference-shot", Path.Combine(ScreenshotTests.ShotsFolder, "runtime-widgets-same-text-direct.png")),
+            Run("runtime-widgets-counting", 0f, 1.2, "--widgets", "on"));
+        var ((same, sameStats), (_, countingStats)) = (shots[0], shots[1]);
+        var idle = int.Parse(System.Text.RegularExpressions.Regex.Match(sameStats, @"frames that drew nothing (\d+)").Groups[1].Value);
+        // 72 frames; the first few composite the pictures and ask whether the window keeps its picture.
+        Assert.True(idle >= 50, sameStats);
+        Assert.Contains("frames that drew nothing 0", countingStats);
+        // Drawn from nothing new, it is still the frame the direct way draws.
+        AssertSame(same, PngImage.Load(Path.Combine(ScreenshotTests.ShotsFolder, "runtime-widgets-same-text-direct.png")), "the same text set again", tolerance: 3);
+    }
+
+    [Fact]
     public void Only_cache_groups_are_composited_and_a_screen_without_any_is_drawn_item_by_item()
     {
         // The same still screen with no cache group marked: the cached way keeps no picture of it,

@@ -21,11 +21,12 @@ using Color = Couchfire.Runtime.Color;
 // With --swap on, a picture of four quarters on the canvas, then a scene without it, then back: its
 // copy in the window is let go at the second load and uploaded again at the third.
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
-// world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed.
+// world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed;
+// --ticker same sets the counter's text, colour and size every frame to what they are instead of counting.
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
 //        [--rings on] [--ground on] [--swap on] [--pieces off] [--shade on|crossed] [--still on]
-//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on] [--groups off]
+//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on] [--groups off] [--ticker same]
 // Every item is a cache group of its own unless --groups off.
 string? shot = null;
 double exitAfter = 1.0;
@@ -72,6 +73,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--swap": swap = args[i + 1] == "on"; break;
         case "--window-steps": windowSteps = args[i + 1] == "on"; break;
         case "--groups": groups = args[i + 1] != "off"; break;
+        case "--ticker": Widgets.TickerSame = args[i + 1] == "same"; break;
         case "--renderer": renderer = args[i + 1] == "direct" ? DesktopRenderer.Direct : DesktopRenderer.Cached; break;
         case "--reference-shot": reference = args[i + 1]; break;
         case "--size":
@@ -125,6 +127,7 @@ Console.WriteLine($"backdrop: {(backdropCopied ? "copied" : "drawn")}, copies ma
 var (shadedMade, shadeFolded) = host.ShadeStats;
 Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded copies made {shadedMade}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
+Console.WriteLine($"frames that drew nothing {host.UnchangedFrames}");
 var textureStats = host.TextureStats;
 Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
@@ -301,10 +304,27 @@ static class Widgets
         return go.AddComponent<Text>(t => { t.text = text; t.fontSize = size; t.size = new Vector2(w, h); t.color = Color.Hex(rgb); });
     }
 
+    /// <summary>The counter's text, colour and size set every frame to what they are (as a countdown between its seconds), not counting.</summary>
+    public static bool TickerSame;
+
     private sealed class Ticker : Component
     {
         private int frames;
-        public override void Update() => GetComponent<Text>()!.text = (++frames).ToString(CultureInfo.InvariantCulture);
+
+        public override void Update()
+        {
+            var t = GetComponent<Text>()!;
+            if (!TickerSame)
+            {
+                t.text = (++frames).ToString(CultureInfo.InvariantCulture);
+                return;
+            }
+            t.text = "0";
+            t.color = t.color;
+            t.size = t.size;
+            t.fontSize = t.fontSize;
+            t.transform.localPosition = t.transform.localPosition;
+        }
     }
 }
 

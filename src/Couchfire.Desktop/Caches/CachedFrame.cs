@@ -37,7 +37,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
     private (float top, float bottom, int before)? hidden;
     /// <summary>This frame's first item is an opaque picture over the whole canvas (a menu's backdrop): nothing under it needs drawing.</summary>
     private bool coveredByFirst;
-    private int baseItems, overlays, compositions;
+    private int baseItems, overlays, compositions, unchangedFrames;
 
     public CachedFrame(DesktopOptions options, TextureCache textures)
     {
@@ -46,7 +46,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
     }
 
     public CacheStats Stats => new(baseItems, overlays, compositions, PartialFrames, backdropCopy.Made, backdrop is not null,
-        shadedBackdrop.Made, shadeInBackdrop, hollow.Drawn + sparse.Drawn, hidden is { } h ? (h.top, h.bottom) : null);
+        shadedBackdrop.Made, shadeInBackdrop, hollow.Drawn + sparse.Drawn, hidden is { } h ? (h.top, h.bottom) : null, unchangedFrames);
 
     public void Draw(FrameItems items)
     {
@@ -84,6 +84,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         }
         // Only where something changed: each place made again from the base and everything drawn
         // over it, clipped to it. Nothing changed: the window shows the last frame as it is.
+        if (damage.Count == 0) unchangedFrames++;
         BeginCanvas(items.Background, true, damage.Count > 0 ? damage[0] : new Rectangle(0, 0, 0, 0));
         for (var i = 0; i < damage.Count; i++)
         {
