@@ -41,10 +41,11 @@ public static class CouchfireGame
             Seed = settings.Seed,
             Leaderboard = new LocalLeaderboard(dataDirectory, settings.PlayerName),
         });
-        // The first scene's own pictures are painted first; the rest of the art and the sockets' first
-        // opening are warmed up on workers once the first frame is out.
+        // The first scene's own pictures are painted first; the rest of the art, the sockets' first
+        // opening and the pairing chain's code are warmed up on workers once the first frame is out.
         engine.AfterFirstFrame(Art.ArtWarmUp.Start);
         engine.AfterFirstFrame(Transport.TransportWarmUp.Start);
+        engine.AfterFirstFrame(Backend.PairingWarmUp.Start);
         return engine;
     }
 }

@@ -7,7 +7,7 @@ public enum WebResult { InProgress, Success, ConnectionError, ProtocolError }
 
 /// <summary>
 /// An HTTP POST that a step sequence can wait for: the reply body as text, the status code and
-/// whether a reply came at all. The request runs on the thread pool; the sequence resumes on the main loop.
+/// whether a reply came at all. The request runs on the thread pool from its start; the sequence resumes on the main loop.
 /// A backend that does not connect, or connects and never answers, fails the call once its time-out is up.
 /// </summary>
 public sealed class WebRequest : IAsyncStep
@@ -20,8 +20,10 @@ public sealed class WebRequest : IAsyncStep
     };
     private readonly Task run;
 
+    // All of the call runs on the pool, its set-up too: the client's first request compiles its
+    // connection code (10-15 ms), which the frame that asked paid before.
     private WebRequest(string url, byte[] body, string contentType, WebTimeouts timeouts, IReadOnlyList<KeyValuePair<string, string>>? headers) =>
-        run = Send(url, body, contentType, timeouts, headers);
+        run = Task.Run(() => Send(url, body, contentType, timeouts, headers));
 
     public bool isDone => run.IsCompleted;
     public WebResult result { get; private set; } = WebResult.InProgress;
