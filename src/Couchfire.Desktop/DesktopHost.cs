@@ -88,7 +88,21 @@ public sealed class DesktopHost : GameHost
     /// <summary>Frames since the window opened in which nothing changed, so nothing was drawn.</summary>
     public int UnchangedFrames => Stats.UnchangedFrames;
 
-    protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame) => textures.UploadAhead(wall, nextFrame);
+    /// <summary>The frame after which the cached way's copy into the window was warmed up; 0 while it was not.</summary>
+    public int CopyWarmedAfterFrame { get; private set; }
+
+    protected override void UseSpareTime(System.Diagnostics.Stopwatch wall, double nextFrame)
+    {
+        // Once the first picture is shown, not before it: a phone connecting the moment the controller
+        // port listens (in the first frame) then gets its PONGs every frame from the second frame on,
+        // instead of a freeze when the first cache base is copied in.
+        if (CopyWarmedAfterFrame == 0 && cache is not null && opened)
+        {
+            RenderTargets.WarmUpCopy(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            CopyWarmedAfterFrame = engine.FrameCount;
+        }
+        textures.UploadAhead(wall, nextFrame);
+    }
 
     protected override bool Open()
     {

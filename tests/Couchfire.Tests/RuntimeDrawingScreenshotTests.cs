@@ -164,6 +164,23 @@ public sealed class RuntimeDrawingScreenshotTests
     }
 
     [Fact]
+    public void The_cached_way_warms_its_copy_into_the_window_right_after_the_first_frame_and_still_draws_only_what_changed()
+    {
+        // The software renderer's first copy of a window-sized picture is made once after the first
+        // frame is shown (not before it, not in a later frame); it leaves the window's check of whether
+        // it keeps its picture working, and nothing of it shows. The direct way copies nothing.
+        var shots = Together(Run("runtime-copy-warmed", 0f, 0.8, "--widgets", "on"), Run("runtime-copy-warmed-direct", 0f, 0.8, "--widgets", "on", "--renderer", "direct"));
+        var ((cached, stats), (direct, directStats)) = (shots[0], shots[1]);
+        Assert.Contains("copy warmed after frame 1\n", stats.ReplaceLineEndings("\n"));
+        Assert.Contains("copy warmed after frame 0\n", directStats.ReplaceLineEndings("\n"));
+        var frames = System.Text.RegularExpressions.Regex.Match(stats, @"partial frames (\d+)");
+        Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) >= 10, stats);
+        var k = cached.Width / 1920.0;
+        int x0 = (int)(760 * k) - 4, y0 = (int)(470 * k) - 4, x1 = (int)((760 + 400) * k) + 4, y1 = (int)((470 + 140) * k) + 4;
+        AssertSame(cached, direct, "widgets after the copy's warm-up", tolerance: 3, skip: (x0, y0, x1, y1));
+    }
+
+    [Fact]
     public void Only_cache_groups_are_composited_and_a_screen_without_any_is_drawn_item_by_item()
     {
         // The same still screen with no cache group marked: the cached way keeps no picture of it,

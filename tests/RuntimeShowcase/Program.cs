@@ -128,6 +128,7 @@ var (shadedMade, shadeFolded) = host.ShadeStats;
 Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded copies made {shadedMade}");
 Console.WriteLine($"partial frames {host.PartialFrames}");
 Console.WriteLine($"frames that drew nothing {host.UnchangedFrames}");
+Console.WriteLine($"copy warmed after frame {host.CopyWarmedAfterFrame}");
 var textureStats = host.TextureStats;
 Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");

@@ -33,6 +33,25 @@ internal static unsafe class RenderTargets
         return default;
     }
 
+    /// <summary>
+    /// Copies a cleared picture of <paramref name="w"/> x <paramref name="h"/> into the window once, but for
+    /// its bottom row: the software renderer makes its code for that copy on the first one, and the
+    /// first window-sized copy (a cache's base) had cost its frame 45-95 ms more than every later one.
+    /// The bottom row holds the mark of the check whether the window keeps its picture; the frames
+    /// until that check's answer are drawn whole, over what this leaves in the back buffer.
+    /// </summary>
+    public static void WarmUpCopy(int w, int h)
+    {
+        if (w <= 0 || h <= 1) return;
+        var target = Load(w, h);
+        if (target.Id == 0) return;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndTextureMode();
+        Drawing.CanvasView.CopyIntoWindow(target.Id, 0, 1, w, h, 0, 1, w, h);
+        Free(ref target);
+    }
+
     public static void Free(ref RenderTexture2D target)
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
