@@ -63,6 +63,46 @@ public sealed class PacingTests
         }
     }
 
+    /// <summary>Asks for the second scene in its fifth frame; the second scene's build takes longer than two frames.</summary>
+    private sealed class SlowLoad : Component
+    {
+        public static int AskedIn;
+        private int frames;
+
+        public override void Update()
+        {
+            if (++frames != 5) return;
+            AskedIn = Time.frameCount;
+            SceneManager.LoadScene(1);
+        }
+    }
+
+    [Fact]
+    public void After_a_load_that_ran_past_the_next_slot_the_new_scenes_first_frame_starts_at_once_and_the_schedule_moves_with_it()
+    {
+        const float period = 1f / 60f;
+        var table = new SceneTable()
+            .Add("First", () => new GameObject("Leaver").AddComponent<SlowLoad>())
+            // A build that certainly runs past the next slot.
+            .Add("Second", () => Thread.Sleep(TimeSpan.FromSeconds(2.5 * period)));
+        var engine = new Engine(new EngineOptions { Scenes = table, Device = new HeadlessDevice(), Audio = new SilentAudioOutput() });
+        SlowLoad.AskedIn = 0;
+        using var host = new SpareHost(engine, period) { ExitAfterSeconds = 0.4, StopOnSignals = false };
+        Assert.Equal(0, host.Run());
+        var load = SlowLoad.AskedIn;
+        Assert.True(load > 0 && host.Given.Count > load + 3, $"load in frame {load}, {host.Given.Count} frames");
+        // Given.Count after frame n is n: the spare time after frame n is Given[n - 1].
+        var (ahead, start) = host.Given[load - 1];
+        // No spare time after the load: the next frame starts now (on the old grid, the next slot was still ahead).
+        Assert.True(ahead <= 0, $"{ahead * 1000:F2} ms ahead");
+        // The frames after it keep the new grid.
+        for (var i = load; i < host.Given.Count; i++)
+        {
+            var periods = (host.Given[i].start - start) / period;
+            Assert.Equal(Math.Round(periods), periods, 6);
+        }
+    }
+
     [Fact]
     public void Without_a_period_the_next_frame_starts_at_once()
     {

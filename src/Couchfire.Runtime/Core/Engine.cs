@@ -81,8 +81,8 @@ public sealed class Engine
 
     public Scene ActiveScene => Loader.ActiveScene;
 
-    /// <summary>Whether the frame running now ends in a scene load: what it would draw is replaced at once.</summary>
-    public bool LoadsSceneAtFrameEnd => Loader.LoadsAtFrameEnd;
+    /// <summary>Whether the frame running now ends in a scene load or in building a background load's scene.</summary>
+    public bool EndsInSceneWork => Loader.LoadsAtFrameEnd || Loader.BuildsAheadAtFrameEnd;
     public bool Started { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool Terminated { get; private set; }

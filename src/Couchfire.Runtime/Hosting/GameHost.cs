@@ -27,7 +27,7 @@ public abstract class GameHost : IDisposable
         Art = new ArtRelease(engine, keepArtInUse);
         FrameDuration = frameDuration;
         Clock = clock;
-        draw = DrawUnlessLoading;
+        draw = DrawAndShowBeforeLoad;
     }
 
     public Engine Engine { get; }
@@ -115,21 +115,24 @@ public abstract class GameHost : IDisposable
     }
 
     private bool inRealLoop;
-    private bool drawSkipped;
+    private bool shownEarly;
 
     /// <summary>
-    /// A frame that ends in a scene load would draw the old scene once more, just before the new one
-    /// replaces it. In the real loop it is neither drawn nor shown (the window keeps the frame before
-    /// until the new scene's first), so the load's frame is shorter by a whole frame's drawing.
+    /// In the real loop, a frame that ends in scene work (a load, or a background load's build) is
+    /// drawn and shown here, before that work: the window shows the old scene's picture while the
+    /// new one is built, and the gap on the screen is the build and the new scene's first frame,
+    /// not a whole frame more. Such a frame is not shown again after the work.
     /// </summary>
-    private void DrawUnlessLoading()
+    private void DrawAndShowBeforeLoad()
     {
-        drawSkipped = inRealLoop && Engine.LoadsSceneAtFrameEnd;
-        if (!drawSkipped) Draw();
+        Draw();
+        shownEarly = inRealLoop && Engine.EndsInSceneWork;
+        if (shownEarly) Present(null);
     }
 
     private void RunFrame(float duration)
     {
+        shownEarly = false;
         BeginFrame();
         Engine.Tick(duration, draw);
         FrameDone?.Invoke(Engine.UnscaledTime);
@@ -163,13 +166,9 @@ public abstract class GameHost : IDisposable
                 RunFrame(frameTime);
                 var due = (ExitAfterSeconds is { } limit && wall.Elapsed.TotalSeconds >= limit) || (ExitWhen?.Invoke() ?? false);
                 var shot = (due || Engine.Finished) && ScreenshotPath is not null && !ScreenshotTaken ? ScreenshotPath : null;
-                // The last frame is drawn whatever it ends in: it is the one left on the screen or in the screenshot.
-                if (drawSkipped && (due || shot is not null))
-                {
-                    Draw();
-                    drawSkipped = false;
-                }
-                if (!drawSkipped && Present(shot)) ScreenshotTaken = true;
+                // A screenshot is of the last frame as it ended: one shown before its load is drawn again after it.
+                if (shownEarly && shot is not null) Draw();
+                if ((!shownEarly || shot is not null) && Present(shot)) ScreenshotTaken = true;
                 if (due) break;
                 Pace(wall, ref next);
                 var now = wall.Elapsed.TotalSeconds;
@@ -200,11 +199,15 @@ public abstract class GameHost : IDisposable
     /// Waits until the next frame is due: frames start on a fixed schedule of <see cref="FrameDuration"/>
     /// on the wall clock, within a fraction of a millisecond. The loop sleeps until shortly before
     /// the start and then waits finely. A frame that runs late does not shift the schedule: the next
-    /// frame starts at the next slot still ahead, so the frames after it keep their times.
+    /// frame starts at the next slot still ahead, so the frames after it keep their times; but for a
+    /// frame that ends in scene work and runs late: the next one starts at once.
     /// </summary>
     protected virtual void Pace(Stopwatch wall, ref double next)
     {
-        next = NextSlot(next, wall.Elapsed.TotalSeconds, FrameDuration);
+        var now = wall.Elapsed.TotalSeconds;
+        // Scene work that ran past the next slot: the new scene's first frame starts at once, and the
+        // schedule moves with it (the slot after would hold its first picture back by up to a frame more).
+        next = shownEarly && FrameDuration > 0 && next + FrameDuration <= now ? now : NextSlot(next, now, FrameDuration);
         if (FrameDuration > 0) UseSpareTime(wall, next);
         WaitUntil(wall, next, fineWait);
     }

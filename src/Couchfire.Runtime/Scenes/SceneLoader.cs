@@ -44,6 +44,9 @@ internal sealed class SceneLoader(Engine engine)
     /// <summary>Whether this frame ends in a load (asked for now, or a background load due now).</summary>
     public bool LoadsAtFrameEnd => pendingLoad >= 0 || (pendingAsync is not null && asyncFramesLeft <= 1);
 
+    /// <summary>Whether this frame ends in building a background load's scene ahead of its switch.</summary>
+    public bool BuildsAheadAtFrameEnd => pendingAsync is not null && asyncFramesLeft > 1 && !hasPrebuilt;
+
     /// <summary>End of a frame: the load asked for, if any.</summary>
     public void RunPending()
     {
