@@ -24,7 +24,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
     private readonly HollowFrame hollow = new();
     private readonly SparsePicture sparse = new();
     private readonly List<GroundCover.Band> bands = new();
-    private readonly Dictionary<Runtime.Texture2D, (int version, bool opaque)> opaque = new();
+    private readonly PictureStudy<bool> opaque = new(AllOpaque);
     private SteadyLayers? layers;
     private FrameItems? frame;
     private Rectangle viewport;
@@ -273,15 +273,14 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         return x <= 0.5f && y <= 0.5f && x + w >= CanvasView.CanvasW - 0.5f && y + h >= CanvasView.CanvasH - 0.5f && Opaque(t);
     }
 
-    /// <summary>Whether every pixel of the picture is opaque (looked at once per version).</summary>
-    public bool Opaque(Runtime.Texture2D t)
+    /// <summary>Whether every pixel of the picture is opaque (looked at once per version, on a worker; not known to be until then).</summary>
+    private bool Opaque(Runtime.Texture2D t) => opaque.TryGet(t, out var all) && all;
+
+    private static bool AllOpaque(ReadOnlySpan<byte> px, int w, int h)
     {
-        if (opaque.TryGetValue(t, out var known) && known.version == t.version) return known.opaque;
-        var px = t.pixels;
-        var all = true;
-        for (var i = 3; i < px.Length && all; i += 4) all = px[i] == 255;
-        opaque[t] = (t.version, all);
-        return all;
+        for (var i = 3; i < px.Length; i += 4)
+            if (px[i] != 255) return false;
+        return true;
     }
 
     // ---- pictures without their clear parts ----

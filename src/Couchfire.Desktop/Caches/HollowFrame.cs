@@ -78,25 +78,24 @@ internal sealed class HollowFrame
     /// The largest clear rectangle around the centre that grows row by row: each row's clear run
     /// through the centre column, the rows taken from the centre outwards (the more open side first).
     /// </summary>
-    private static Rectangle? Find(byte[] px, int w, int h)
+    private static Rectangle? Find(ReadOnlySpan<byte> px, int w, int h)
     {
         int cx = w / 2, cy = h / 2;
-        bool Clear(int x, int y) => px[(y * w + x) * 4 + 3] == 0;
-        if (!Clear(cx, cy)) return null;
+        if (!Clear(px, w, cx, cy)) return null;
         // Each row's clear run through the centre column (empty where the centre texel is painted).
         var left = new int[h];
         var right = new int[h];
         for (var y = 0; y < h; y++)
         {
-            if (!Clear(cx, y))
+            if (!Clear(px, w, cx, y))
             {
                 (left[y], right[y]) = (cx, cx);
                 continue;
             }
             var l = cx;
-            while (l > 0 && Clear(l - 1, y)) l--;
+            while (l > 0 && Clear(px, w, l - 1, y)) l--;
             var r = cx + 1;
-            while (r < w && Clear(r, y)) r++;
+            while (r < w && Clear(px, w, r, y)) r++;
             (left[y], right[y]) = (l, r);
         }
         int top = cy, bottom = cy + 1, x0 = left[cy], x1 = right[cy];
@@ -123,4 +122,6 @@ internal sealed class HollowFrame
         if (bx1 <= bx0 || by1 <= by0) return null;
         return new Rectangle(bx0, by0, bx1 - bx0, by1 - by0);
     }
+
+    private static bool Clear(ReadOnlySpan<byte> px, int w, int x, int y) => px[(y * w + x) * 4 + 3] == 0;
 }

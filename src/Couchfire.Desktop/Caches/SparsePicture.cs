@@ -36,7 +36,7 @@ internal sealed class SparsePicture
     /// are all transparent (bilinear sampling reaches one texel out). And which rows are opaque
     /// across the whole width.
     /// </summary>
-    private static Layout Analyse(byte[] px, int w, int h)
+    private static Layout Analyse(ReadOnlySpan<byte> px, int w, int h)
     {
         var cols = (w + Block - 1) / Block;
         var rows = (h + Block - 1) / Block;
