@@ -47,6 +47,8 @@ public sealed partial class PixelBufferWindowTests
         // The quarters, from their compact copy, unpacked outside the picture: it stays packed.
         Assert.Equal(1, int.Parse(m.Groups[2].Value));
         Assert.Equal(1, int.Parse(m.Groups[3].Value));
+        // Nor did anything unpack a picture into managed memory: not the quarters, nor the stripes, packed
+        // before their first showing, whose studies (clear middle, opaque) unpack them on their worker.
         Assert.Contains("unpacked again 0", stdout);
 
         var img = PngImage.Load(file);

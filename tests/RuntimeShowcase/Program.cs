@@ -19,7 +19,8 @@ using Color = Couchfire.Runtime.Color;
 // With --ground on, a banded sky behind a skyline and an opaque ground, each two tiles edge to edge
 // across the screen at a place off the pixel grid (what the ground covers need not be drawn).
 // With --swap on, a picture of four quarters on the canvas, then a scene without it, then back: its
-// copy in the window is let go at the second load and uploaded again at the third.
+// copy in the window is let go at the second load and uploaded again at the third. The second
+// scene's stripes are painted at the start, and packed away before they are first shown.
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed;
 // --ticker same sets the counter's text, colour and size every frame to what they are instead of counting.
@@ -170,7 +171,12 @@ static class Swap
         return new Texture2D(w, h, px) { name = name };
     }
 
-    public static void BuildFirst() => Build(Quarters.Value, visits++ == 0 ? 150 : -1);
+    public static void BuildFirst()
+    {
+        // The stripes are painted at the start, so they are packed away long before the second scene shows them.
+        _ = Stripes.Value;
+        Build(Quarters.Value, visits++ == 0 ? 150 : -1);
+    }
 
     public static void BuildOther() => Build(Stripes.Value, 30);
 
