@@ -167,16 +167,41 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var (t, entry) in uploaded)
         {
             if (inUse.Contains(t)) continue;
-            if (open) Raylib.UnloadTexture(entry.gpu);
+            if (open) unloadLater.Enqueue(entry.gpu);
             (gone ??= new()).Add(t);
         }
         if (gone is null) return;
+        // Not in the load's frame nor in the new scene's first: that frame's time is the new scene's.
+        unloadAfterFrames = 2;
         foreach (var t in gone)
         {
             uploaded.Remove(t);
             dropped.AddOrUpdate(t, null!);
         }
         Unloaded += gone.Count;
+    }
+
+    // ---- copies let go in frames' spare time ----
+
+    private readonly Queue<RTexture> unloadLater = new();
+    private int unloadAfterFrames;
+
+    /// <summary>Frees the copies a scene load let go of, while there is time before the next frame; then the C library's free pages go back.</summary>
+    private bool UnloadLater(Stopwatch wall, double nextFrame)
+    {
+        if (unloadLater.Count == 0) return true;
+        if (unloadAfterFrames > 0)
+        {
+            unloadAfterFrames--;
+            return false;
+        }
+        while (unloadLater.Count > 0)
+        {
+            if (nextFrame - wall.Elapsed.TotalSeconds < SpareMargin) return false;
+            Raylib.UnloadTexture(unloadLater.Dequeue());
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Runtime.NativeHeap.Trim(), null);
+        return true;
     }
 
     // ---- the pictures' own pixels let go once the window holds them ----
@@ -212,11 +237,21 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!open) return;
         ReleaseHeld();
-        while (wanted.TryPeek(out var w))
+        var unloaded = UnloadLater(wall, nextFrame);
+        var waiting = 0;
+        while (wanted.Count > waiting && wanted.TryPeek(out var w))
         {
+            if (unpacking.TryGetValue(w, out var unpacked) && !unpacked.IsCompleted)
+            {
+                // Its pixels are still being unpacked on a worker: the others first, this one when it is ready.
+                wanted.Enqueue(wanted.Dequeue());
+                waiting++;
+                continue;
+            }
             if (!Ahead(w, wall, nextFrame)) return;
             wanted.Dequeue();
         }
+        if (wanted.Count > 0 || !unloaded) return;
         while (painted.TryPeek(out var weak))
         {
             if (weak.TryGetTarget(out var t) && !Ahead(t, wall, nextFrame)) return;
@@ -306,7 +341,11 @@ internal sealed unsafe class TextureCache : IDisposable
         PixelBuffersAtClose = (uploaded.Count, uploaded.Keys.Count(t => t.released));
         EndBands(unload: true);
         if (open)
+        {
             foreach (var (gpu, _) in uploaded.Values) Raylib.UnloadTexture(gpu);
+            while (unloadLater.TryDequeue(out var gpu)) Raylib.UnloadTexture(gpu);
+        }
+        unloadLater.Clear();
         uploaded.Clear();
         wanted.Clear();
         DropUnpacking();
