@@ -50,11 +50,11 @@ public sealed class DesktopHost : GameHost
     public (int uploaded, int released) PixelBuffersAtClose => textures.PixelBuffersAtClose;
 
     /// <summary>
-    /// Since the window opened: its copies of pictures let go after scene loads, those uploaded again (and
-    /// of them, from a compact copy); and the bytes of the copies it holds now.
+    /// Since the window opened: its copies of pictures let go after scene loads (and of them, those freed
+    /// by now), those uploaded again (and of them, from a compact copy); and the bytes of the copies it holds now.
     /// </summary>
-    public (int unloaded, int uploadedAgain, int fromPacked, long heldBytes) TextureStats =>
-        (textures.Unloaded, textures.UploadedAgain.all, textures.UploadedAgain.packed, textures.UploadedBytes);
+    public (int unloaded, int freed, int uploadedAgain, int fromPacked, long heldBytes) TextureStats =>
+        (textures.Unloaded, textures.Freed, textures.UploadedAgain.all, textures.UploadedAgain.packed, textures.UploadedBytes);
 
     /// <summary>How frames are drawn, as chosen when the window opened.</summary>
     public DesktopRenderer Renderer => renderer;

@@ -16,6 +16,9 @@ public sealed partial class PixelBufferWindowTests
     [GeneratedRegex(@"scene loads let go of (\d+) window copies, uploaded again (\d+), of them from compact copies (\d+)")]
     private static partial Regex Swaps();
 
+    [GeneratedRegex(@"copies freed (\d+), in a load's frame or the new scene's first two (\d+)")]
+    private static partial Regex Freed();
+
     private static async Task<string> Showcase(string file, params string[] args)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests through ./test.sh");
@@ -50,6 +53,11 @@ public sealed partial class PixelBufferWindowTests
         // Nor did anything unpack a picture into managed memory: not the quarters, nor the stripes, packed
         // before their first showing, whose studies (clear middle, opaque) unpack them on their worker.
         Assert.Contains("unpacked again 0", stdout);
+        // Both copies let go are freed, but neither in its load's frame nor in the new scene's first two: those frames are the new scene's.
+        var freed = Freed().Match(stdout);
+        Assert.True(freed.Success, stdout);
+        Assert.Equal(2, int.Parse(freed.Groups[1].Value));
+        Assert.Equal(0, int.Parse(freed.Groups[2].Value));
 
         var img = PngImage.Load(file);
         (string what, float x, float y, Func<(byte r, byte g, byte b), bool> ok)[] places =

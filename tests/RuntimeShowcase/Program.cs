@@ -120,6 +120,13 @@ if (windowSteps)
         Console.WriteLine($"window step {++step} at {t.ToString("F2", CultureInfo.InvariantCulture)} s");
     };
 }
+// The copies a load lets go of are freed later, in spare time: how many went in the load's frame or the new scene's first two.
+var (loadFrame, freedAtLoad, freedEarly) = (-1, 0, 0);
+engine.SceneLoaded += _ => (loadFrame, freedAtLoad) = (engine.FrameCount, host.TextureStats.freed);
+host.FrameDone += _ =>
+{
+    if (loadFrame >= 0 && engine.FrameCount <= loadFrame + 2) freedEarly = Math.Max(freedEarly, host.TextureStats.freed - freedAtLoad);
+};
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
 Console.WriteLine($"layers: base {baseItems} overlays {overlays} compositions {compositions}");
@@ -132,6 +139,7 @@ Console.WriteLine($"frames that drew nothing {host.UnchangedFrames}");
 Console.WriteLine($"copy warmed after frame {host.CopyWarmedAfterFrame}");
 var textureStats = host.TextureStats;
 Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
+Console.WriteLine($"copies freed {textureStats.freed}, in a load's frame or the new scene's first two {freedEarly}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
 var (inPieces, covered) = host.PieceStats;
 Console.WriteLine($"drawn in pieces {inPieces}");

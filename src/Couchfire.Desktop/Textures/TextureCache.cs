@@ -186,6 +186,9 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Queue<RTexture> unloadLater = new();
     private int unloadAfterFrames;
 
+    /// <summary>Copies a scene load let go of that have been freed so far (in spare time, after the new scene's first frame).</summary>
+    public int Freed { get; private set; }
+
     /// <summary>Frees the copies a scene load let go of, while there is time before the next frame; then the C library's free pages go back.</summary>
     private bool UnloadLater(Stopwatch wall, double nextFrame)
     {
@@ -199,6 +202,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (nextFrame - wall.Elapsed.TotalSeconds < SpareMargin) return false;
             Raylib.UnloadTexture(unloadLater.Dequeue());
+            Freed++;
         }
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Runtime.NativeHeap.Trim(), null);
         return true;
