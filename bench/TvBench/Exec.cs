@@ -150,6 +150,8 @@ public static class Exec
     {
         var port = FreePort();
         x?.Drain();
+        // Every picture the window shows, to find the longest gap while the phone pings.
+        using var frames = x is not null ? new X11Frames() : null;
         using var p = Launch(exe, GameArgs(data, port, headless, phoneAfter + 6), out var t0);
         var figures = new Dictionary<string, double>();
         var phone = Task.Run(() =>
@@ -158,9 +160,12 @@ public static class Exec
             figures["port listening s"] = listening;
             if (double.IsNaN(listening)) return;
             if (phoneAfter > 0) Thread.Sleep(TimeSpan.FromSeconds(phoneAfter));
-            var (gap, worst) = PongGaps(port, TimeSpan.FromSeconds(3));
+            var connect = Stopwatch.GetTimestamp();
+            var (gap, worst) = PongGaps(port, TimeSpan.FromSeconds(3), first: out var first);
             figures["phone: longest PONG gap ms"] = gap;
             figures["phone: longest PING round trip ms"] = worst;
+            figures["phone: first PONG after connect ms"] = first;
+            if (frames is not null) figures["window: longest gap as shown, phone's 3 s ms"] = frames.LongestGap(connect, connect + 3 * Stopwatch.Frequency);
         });
         if (x is not null)
         {
@@ -178,8 +183,12 @@ public static class Exec
     /// A phone that pings every 4 ms (several pings a frame, so a PONG comes every frame the TV runs)
     /// for <paramref name="span"/>: the longest gap between two PONGs, and the longest round trip.
     /// </summary>
-    public static (double gapMs, double worstMs) PongGaps(int port, TimeSpan span, Func<bool>? keepUntil = null)
+    public static (double gapMs, double worstMs) PongGaps(int port, TimeSpan span, Func<bool>? keepUntil = null) => PongGaps(port, span, out _, keepUntil);
+
+    /// <summary>The same, and <paramref name="first"/>: ms from the connection to the first PONG.</summary>
+    public static (double gapMs, double worstMs) PongGaps(int port, TimeSpan span, out double first, Func<bool>? keepUntil = null)
     {
+        var connecting = Stopwatch.GetTimestamp();
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
@@ -187,6 +196,7 @@ public static class Exec
         }
         catch (SocketException)
         {
+            first = double.NaN;
             return (double.NaN, double.NaN);
         }
         var sent = new Dictionary<int, long>();
@@ -261,6 +271,7 @@ public static class Exec
         {
             var gap = 0.0;
             for (var i = 1; i < arrivals.Count; i++) gap = Math.Max(gap, Stopwatch.GetElapsedTime(arrivals[i - 1], arrivals[i]).TotalMilliseconds);
+            first = arrivals.Count > 0 ? Stopwatch.GetElapsedTime(connecting, arrivals[0]).TotalMilliseconds : double.NaN;
             return (arrivals.Count < 2 ? double.NaN : gap, worst);
         }
     }
