@@ -134,4 +134,19 @@ public sealed class ShippingTests : IDisposable
         }
         return crc ^ 0xFFFFFFFFu;
     }
+
+    [Fact]
+    public void The_kiosk_unit_starts_the_game_with_a_young_generation_of_a_few_megabytes()
+    {
+        // The runtime reads the budget only from its environment, as a hexadecimal byte count; the
+        // default on a large cache (about 25 MB, all resident) is what the box saves.
+        var unit = File.ReadAllLines(Path.Combine(RepoRoot, "docs", "couchfire-kiosk.service"));
+        var service = unit.SkipWhile(l => l.Trim() != "[Service]").Skip(1).TakeWhile(l => !l.TrimStart().StartsWith('[')).ToArray();
+        var settings = service.Where(l => l.StartsWith("Environment=DOTNET_GCgen0size=", StringComparison.Ordinal)).ToArray();
+        var setting = Assert.Single(settings);
+        var value = setting["Environment=DOTNET_GCgen0size=".Length..];
+        Assert.StartsWith("0x", value);
+        var bytes = Convert.ToInt64(value[2..], 16);
+        Assert.InRange(bytes, 1L << 20, 16L << 20);
+    }
 }
