@@ -65,6 +65,8 @@ public static class Photon
         int menuFrom = 0, gameFrom = 0;
         // The frames in which the menu's focus moved: a press shows in the picture that frame draws.
         var focusFrames = new List<int>();
+        // The process's processor time (all threads, the software renderer's too) at the start of each frame, by frame.
+        var cpuAt = new List<double>();
         GameObject? selected = null;
         string? pending = null;
         var due = -1;
@@ -82,6 +84,7 @@ public static class Photon
                 portShown = true;
                 Say("PORT " + server.ListeningPort);
             }
+            while (cpuAt.Count < p.Frames) cpuAt.Add(Environment.CpuUsage.TotalTime.TotalMilliseconds);
             var now = Engine.Current?.EventSystem.currentSelectedGameObject;
             if (menuFrom > 0 && gameFrom == 0 && now != selected && selected is not null) focusFrames.Add(p.Frames - 1);
             selected = now;
@@ -100,6 +103,19 @@ public static class Photon
                         f["TV menu: frame that moves the focus p50 ms"] = moved[moved.Length / 2];
                         f["TV menu: frame that moves the focus max ms"] = moved[^1];
                         f["TV menu: frames that move the focus over 20 ms"] = moved.Count(v => v > 20);
+                        // What the frame that moves the focus and the one after it (the button left put back) cost, against
+                        // the menu's other frames: processor time, every thread, which a loaded machine stretches into wall time.
+                        double Cpu(int i) => i + 1 < cpuAt.Count ? cpuAt[i + 1] - cpuAt[i] : double.NaN;
+                        var moving = focusFrames.SelectMany(i => new[] { i, i + 1 }).ToHashSet();
+                        var cpuMoving = focusFrames.Select(Cpu).Where(double.IsFinite).OrderBy(v => v).ToArray();
+                        var cpuAfter = focusFrames.Select(i => Cpu(i + 1)).Where(double.IsFinite).OrderBy(v => v).ToArray();
+                        var cpuOther = Enumerable.Range(menuFrom, Math.Max(0, gameFrom - menuFrom)).Where(i => !moving.Contains(i)).Select(Cpu).Where(double.IsFinite).OrderBy(v => v).ToArray();
+                        if (cpuMoving.Length > 0 && cpuAfter.Length > 0 && cpuOther.Length > 0)
+                        {
+                            f["TV menu: CPU ms, frame that moves the focus p50"] = cpuMoving[cpuMoving.Length / 2];
+                            f["TV menu: CPU ms, frame after it p50"] = cpuAfter[cpuAfter.Length / 2];
+                            f["TV menu: CPU ms, other frames p50"] = cpuOther[cpuOther.Length / 2];
+                        }
                     }
                     Report(f);
                     Application.Quit();
