@@ -68,7 +68,7 @@ public sealed class DesktopHost : GameHost
     /// </summary>
     public long BlendedPixels => blendedPixels;
 
-    private CacheStats Stats => cache?.Stats ?? new CacheStats(0, 0, 0, 0, 0, false, 0, false, 0, null, 0);
+    private CacheStats Stats => cache?.Stats ?? new CacheStats(0, 0, 0, 0, 0, false, 0, false, 0, null, 0, (0, 0));
 
     /// <summary>What the last frame drew from composited pictures: widgets in the base, overlays; and pictures composited so far.</summary>
     public (int baseItems, int overlays, int compositions) LayerStats => (Stats.BaseItems, Stats.Overlays, Stats.Compositions);
@@ -87,6 +87,9 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>Frames since the window opened in which nothing changed, so nothing was drawn.</summary>
     public int UnchangedFrames => Stats.UnchangedFrames;
+
+    /// <summary>Base pictures composited since the window opened: whole, and only where they differed from the last one.</summary>
+    public (int whole, int inPart) BaseComposed => Stats.BaseComposed;
 
     /// <summary>The frame after which the cached way's copy into the window was warmed up; 0 while it was not.</summary>
     public int CopyWarmedAfterFrame { get; private set; }

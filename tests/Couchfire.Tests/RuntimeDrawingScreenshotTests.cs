@@ -181,6 +181,21 @@ public sealed class RuntimeDrawingScreenshotTests
     }
 
     [Fact]
+    public void A_button_taking_or_leaving_the_focus_composites_the_base_again_only_where_it_changed_and_the_frame_is_the_direct_frame()
+    {
+        // 72 frames, the focus moving every 15: the base is composited whole once, then only round the buttons.
+        var direct = Path.Combine(ScreenshotTests.ShotsFolder, "runtime-widgets-focus-direct.png");
+        var shots = Together(Run("runtime-widgets-focus", 0f, 1.2, "--widgets", "on", "--focus", "on", "--reference-shot", direct));
+        var (cached, stats) = shots[0];
+        var m = System.Text.RegularExpressions.Regex.Match(stats, @"base composited whole (\d+), in part (\d+)");
+        Assert.True(m.Success, stats);
+        Assert.Equal(1, int.Parse(m.Groups[1].Value));
+        // Each of the four moves takes one button out of the base and, a frame later, puts the other back.
+        Assert.InRange(int.Parse(m.Groups[2].Value), 4, 12);
+        AssertSame(cached, PngImage.Load(direct), "the focus moved", tolerance: 3);
+    }
+
+    [Fact]
     public void Only_cache_groups_are_composited_and_a_screen_without_any_is_drawn_item_by_item()
     {
         // The same still screen with no cache group marked: the cached way keeps no picture of it,

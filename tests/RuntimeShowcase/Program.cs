@@ -23,11 +23,12 @@ using Color = Couchfire.Runtime.Color;
 // scene's stripes are painted at the start, and packed away before they are first shown.
 // --slider adds a box sliding along the bottom of the widget screen, --sweeper a bar turning in the
 // world at its left, --sparks an effect at its bottom right; --partial off draws every frame whole instead of only where it changed;
-// --ticker same sets the counter's text, colour and size every frame to what they are instead of counting.
+// --ticker same sets the counter's text, colour and size every frame to what they are instead of counting;
+// --focus on adds two buttons over a panel, under a label, that take the focus in turn every 15 frames (the focused one pulsing).
 // Usage: RuntimeShowcase --screenshot FILE [--exit-after S] [--offset X] [--widgets on] [--layers off]
 //        [--scroll on] [--copies off] [--size WxH] [--slider on] [--sweeper on] [--sparks on] [--partial off]
 //        [--rings on] [--ground on] [--swap on] [--pieces off] [--shade on|crossed] [--still on]
-//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on] [--groups off] [--ticker same]
+//        [--renderer direct|cached] [--reference-shot FILE] [--window-steps on] [--groups off] [--ticker same] [--focus on]
 // Every item is a cache group of its own unless --groups off.
 string? shot = null;
 double exitAfter = 1.0;
@@ -75,6 +76,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--window-steps": windowSteps = args[i + 1] == "on"; break;
         case "--groups": groups = args[i + 1] != "off"; break;
         case "--ticker": Widgets.TickerSame = args[i + 1] == "same"; break;
+        case "--focus": Widgets.FocusMoves = args[i + 1] == "on"; break;
         case "--renderer": renderer = args[i + 1] == "direct" ? DesktopRenderer.Direct : DesktopRenderer.Cached; break;
         case "--reference-shot": reference = args[i + 1]; break;
         case "--size":
@@ -137,6 +139,7 @@ Console.WriteLine($"shade: {(shadeFolded ? "in the backdrop" : "drawn")}, shaded
 Console.WriteLine($"partial frames {host.PartialFrames}");
 Console.WriteLine($"frames that drew nothing {host.UnchangedFrames}");
 Console.WriteLine($"copy warmed after frame {host.CopyWarmedAfterFrame}");
+Console.WriteLine($"base composited whole {host.BaseComposed.whole}, in part {host.BaseComposed.inPart}");
 var textureStats = host.TextureStats;
 Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
 Console.WriteLine($"copies freed {textureStats.freed}, in a load's frame or the new scene's first two {freedEarly}");
@@ -253,6 +256,14 @@ static class Widgets
         var turned = Box(canvas, "Turned", 1500, 300, 420, 120, Color.Hex(0xA855F7).WithAlpha(0.7f));
         turned.transform.localRotation = -20f;
         Label(canvas, "TurnedLabel", 1500, 300, 420, 120, "x 250", 72, 0x052E16, -20f);
+        if (FocusMoves)
+        {
+            var focus = canvas.AddComponent<Focus>();
+            focus.a = Box(canvas, "ButtonA", 420, 260, 300, 110, Color.Hex(0x64748B));
+            focus.b = Box(canvas, "ButtonB", 420, 420, 300, 110, Color.Hex(0x64748B));
+            // Drawn after both, across them: never in the base while either changes.
+            Label(canvas, "OverButtons", 420, 340, 520, 80, "ACROSS", 64, 0xF8FAFC, 0f);
+        }
         if (slider) Box(canvas, "Slider", 0, SliderY + SliderSize / 2, SliderSize, SliderSize, Color.Hex(0xFF00FF)).gameObject.AddComponent<Slide>();
         if (sparks)
         {
@@ -317,6 +328,27 @@ static class Widgets
         go.transform.localPosition = new Vector3(x, y, 0);
         go.transform.localRotation = turn;
         return go.AddComponent<Text>(t => { t.text = text; t.fontSize = size; t.size = new Vector2(w, h); t.color = Color.Hex(rgb); });
+    }
+
+    /// <summary>Two buttons take the focus in turn (<see cref="Focus"/>).</summary>
+    public static bool FocusMoves;
+
+    /// <summary>Every 15 frames the focus moves to the other button; the focused one pulses and is tinted, the other is as it was.</summary>
+    private sealed class Focus : Component
+    {
+        public Image? a, b;
+        private int frames;
+
+        public override void Update()
+        {
+            frames++;
+            var (on, off) = frames / 15 % 2 == 0 ? (a!, b!) : (b!, a!);
+            var k = 1f + 0.06f * MathF.Sin(frames * 0.4f);
+            on.transform.localScale = new Vector3(k, k, 1);
+            on.color = Color.Hex(0xFDE047);
+            off.transform.localScale = Vector3.One;
+            off.color = Color.Hex(0x64748B);
+        }
     }
 
     /// <summary>The counter's text, colour and size set every frame to what they are (as a countdown between its seconds), not counting.</summary>

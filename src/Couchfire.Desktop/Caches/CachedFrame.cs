@@ -38,6 +38,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
     /// <summary>This frame's first item is an opaque picture over the whole canvas (a menu's backdrop): nothing under it needs drawing.</summary>
     private bool coveredByFirst;
     private int baseItems, overlays, compositions, unchangedFrames;
+    private (int whole, int inPart) baseComposed;
 
     public CachedFrame(DesktopOptions options, TextureCache textures)
     {
@@ -46,7 +47,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
     }
 
     public CacheStats Stats => new(baseItems, overlays, compositions, PartialFrames, backdropCopy.Made, backdrop is not null,
-        shadedBackdrop.Made, shadeInBackdrop, hollow.Drawn + sparse.Drawn, hidden is { } h ? (h.top, h.bottom) : null, unchangedFrames);
+        shadedBackdrop.Made, shadeInBackdrop, hollow.Drawn + sparse.Drawn, hidden is { } h ? (h.top, h.bottom) : null, unchangedFrames, baseComposed);
 
     public void Draw(FrameItems items)
     {
@@ -65,7 +66,7 @@ internal sealed class CachedFrame : IFrameCache, IDrawShortcuts
         // Where the world is seen from belongs to how its sprites look.
         var world = items.World;
         layers.Prepare(drawables, items.Background, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Camera is null ? default : (world.Origin, world.Scale), worldCount, items.Groups);
-        (baseItems, overlays, compositions) = (layers.BaseItems, layers.OverlayCount, layers.Compositions);
+        (baseItems, overlays, compositions, baseComposed) = (layers.BaseItems, layers.OverlayCount, layers.Compositions, layers.BaseCompositions);
         backdrop = options.CopyBackdrop && layers.BaseItems == 0 && worldCount > 0 && drawables[0] is SpriteRenderer first ? Backdrop(first) : null;
         if (backdrop is { } plain && ShadeOverBackdrop() is { } shaded)
         {

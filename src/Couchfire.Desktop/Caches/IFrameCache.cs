@@ -32,5 +32,6 @@ internal interface IFrameCache : IDisposable
 /// <param name="InPieces">Pictures drawn in pieces so far (hollow frames and block by block).</param>
 /// <param name="Covered">Canvas rows opaque ground covered.</param>
 /// <param name="UnchangedFrames">Frames so far in which nothing changed, so nothing was drawn.</param>
+/// <param name="BaseComposed">Base pictures composited so far: whole, and only where they differed from the last one.</param>
 internal sealed record CacheStats(int BaseItems, int Overlays, int Compositions, int PartialFrames, int BackdropCopies, bool BackdropCopied,
-    int ShadedCopies, bool ShadeFolded, int InPieces, (float top, float bottom)? Covered, int UnchangedFrames);
+    int ShadedCopies, bool ShadeFolded, int InPieces, (float top, float bottom)? Covered, int UnchangedFrames, (int whole, int inPart) BaseComposed);

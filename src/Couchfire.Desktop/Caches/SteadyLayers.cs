@@ -70,25 +70,70 @@ internal sealed class SteadyLayers : IDisposable
     {
         private View view;
         private Rectangle pixels;
-        private readonly List<(Component item, ItemKey key)> items = new();
+        private readonly List<(Component item, ItemKey key, Rectangle? box)> items = new();
 
         public bool Matches(View v, Rectangle px, List<Component> all, List<int> indices, int from, int to, ItemKey[] keys)
         {
             if (!view.Equals(v) || !pixels.Equals(px) || items.Count != to - from) return false;
             for (var i = from; i < to; i++)
             {
-                var (item, key) = items[i - from];
+                var (item, key, _) = items[i - from];
                 var k = indices[i];
                 if (!ReferenceEquals(item, all[k]) || !key.Equals(keys[k])) return false;
             }
             return true;
         }
 
-        public void Take(View v, Rectangle px, List<Component> all, List<int> indices, int from, int to, ItemKey[] keys)
+        public void Take(View v, Rectangle px, List<Component> all, List<int> indices, int from, int to, ItemKey[] keys, Rectangle?[] boxes)
         {
             (view, pixels) = (v, px);
             items.Clear();
-            for (var i = from; i < to; i++) items.Add((all[indices[i]], keys[indices[i]]));
+            for (var i = from; i < to; i++) items.Add((all[indices[i]], keys[indices[i]], boxes[indices[i]]));
+        }
+
+        /// <summary>
+        /// Where a picture of <paramref name="indices"/>' items differs from the one this shape was taken of, in
+        /// canvas units: the old and new boxes of every item that came, went or changed, and of those kept whose
+        /// order among the rest changed. False when that cannot be told (another view, an extent unknown).
+        /// Outside these boxes every pixel is drawn by the same items, each drawing the same, in the same order.
+        /// </summary>
+        public bool Differences(View v, Rectangle px, List<Component> all, List<int> indices, ItemKey[] keys, Rectangle?[] boxes, List<Rectangle> into)
+        {
+            into.Clear();
+            if (!view.Equals(v) || !pixels.Equals(px)) return false;
+            var next = 0;
+            foreach (var k in indices)
+            {
+                if (boxes[k] is not { } now) return false;
+                var at = -1;
+                for (var m = next; m < items.Count && at < 0; m++)
+                    if (ReferenceEquals(items[m].item, all[k])) at = m;
+                // New here, or kept but now before items it was drawn after: drawn again where it is.
+                if (at < 0)
+                {
+                    into.Add(now);
+                    continue;
+                }
+                // Those passed over are gone from the picture, or come later in another order.
+                for (var m = next; m < at; m++)
+                {
+                    if (items[m].box is not { } gone) return false;
+                    into.Add(gone);
+                }
+                if (!items[at].key.Equals(keys[k]))
+                {
+                    if (items[at].box is not { } was) return false;
+                    into.Add(was);
+                    into.Add(now);
+                }
+                next = at + 1;
+            }
+            for (var m = next; m < items.Count; m++)
+            {
+                if (items[m].box is not { } gone) return false;
+                into.Add(gone);
+            }
+            return true;
         }
 
         public void Clear() => items.Clear();
@@ -127,6 +172,9 @@ internal sealed class SteadyLayers : IDisposable
     /// <summary>Pictures composited since the window opened (a measure of how often screens change).</summary>
     public int Compositions { get; private set; }
 
+    /// <summary>Base pictures composited so far: whole, and only where they differed from the last one.</summary>
+    public (int whole, int inPart) BaseCompositions => (baseWhole, baseInPart);
+
     /// <summary>How many widgets the base picture holds this frame (0: none, draw the background).</summary>
     public int BaseItems { get; private set; }
 
@@ -136,6 +184,8 @@ internal sealed class SteadyLayers : IDisposable
     private readonly List<int> baseList = new();
     private readonly List<int> rest = new();
     private readonly List<Rectangle> moving = new();
+    private readonly List<Rectangle> changedPlaces = new();
+    private int baseWhole, baseInPart;
 
     /// <summary>
     /// Takes this frame's items in drawing order, works out which groups are unchanged and composites the
@@ -192,10 +242,13 @@ internal sealed class SteadyLayers : IDisposable
         if (baseList.Count >= MinBaseItems)
         {
             var whole = new Rectangle(0, 0, windowW, windowH);
-            if (!baseShape.Matches(view, whole, items, baseList, 0, baseList.Count, keys) || baseLayer.Id == 0 || baseLayer.Texture.Width != windowW || baseLayer.Texture.Height != windowH)
+            var sized = baseLayer.Id != 0 && baseLayer.Texture.Width == windowW && baseLayer.Texture.Height == windowH;
+            if (!sized || !baseShape.Matches(view, whole, items, baseList, 0, baseList.Count, keys))
             {
-                ComposeBase(background, viewport, windowW, windowH);
-                baseShape.Take(view, whole, items, baseList, 0, baseList.Count, keys);
+                // A button that takes or leaves the focus: only where the picture differs is drawn again.
+                if (sized && baseShape.Differences(view, whole, items, baseList, keys, boxes, changedPlaces)) ComposeBaseIn(changedPlaces, background, viewport);
+                else ComposeBase(background, viewport, windowW, windowH);
+                baseShape.Take(view, whole, items, baseList, 0, baseList.Count, keys, boxes);
             }
             BaseItems = baseList.Count;
         }
@@ -337,6 +390,8 @@ internal sealed class SteadyLayers : IDisposable
             rects.RemoveAt(bj);
         }
     }
+
+    private static bool Overlaps(Rectangle a, Rectangle o) => a.X < o.X + o.Width && o.X < a.X + a.Width && a.Y < o.Y + o.Height && o.Y < a.Y + a.Height;
 
     private static bool Overlaps(Rectangle a, List<Rectangle> others)
     {
@@ -489,6 +544,34 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
         Compositions++;
+        baseWhole++;
+    }
+
+    /// <summary>
+    /// The base picture drawn again only within <paramref name="places"/> (canvas units): there, cleared and
+    /// made of the background and every base item that reaches into it, in order; elsewhere it is as it was.
+    /// </summary>
+    private void ComposeBaseIn(List<Rectangle> places, Runtime.Color background, Rectangle viewport)
+    {
+        var scale = viewport.Width / 1920f;
+        for (var i = 0; i < places.Count; i++) places[i] = ToPixels(places[i], viewport, scale);
+        places.RemoveAll(p => p.Width < 1 || p.Height < 1);
+        Merge(places);
+        Raylib.BeginTextureMode(baseLayer);
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(viewport.X, viewport.Y), Zoom = scale });
+        foreach (var p in places)
+        {
+            Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height);
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.DrawRectangle(0, 0, 1920, 1080, CanvasView.ToR(background));
+            foreach (var i in baseList)
+                if (boxes[i] is { } b && Overlaps(ToPixels(b, viewport, scale), p)) draw(i);
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        Compositions++;
+        baseInPart++;
     }
 
     private Overlay? Find(View view, Rectangle px, int start, int end)
@@ -519,7 +602,7 @@ internal sealed class SteadyLayers : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
-        o.shape.Take(view, px, current, rest, start, end, keys);
+        o.shape.Take(view, px, current, rest, start, end, keys, boxes);
         o.pixels = px;
         o.generation++;
         Compositions++;
