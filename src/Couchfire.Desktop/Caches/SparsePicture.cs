@@ -12,7 +12,9 @@ namespace Couchfire.Desktop.Caches;
 /// </summary>
 internal sealed class SparsePicture
 {
-    /// <summary>The side of a block in texels (not measured against other sizes).</summary>
+    /// <summary>The side of a block in texels.</summary>
+    // Measured in the tenth round (bench/README.md), 1280x720, the game's CPU a frame, medians of three: 16 texels 23.6
+    // (21.7-24.1) ms, 64 texels 23.4 (23.3-25.4), 32 texels 23.3 (23.2-23.5); no other scene changed. Kept.
     private const int Block = 32;
 
     private sealed record Layout(int Cols, int Rows, bool[] Shows, bool[] RowSolid, bool Worth);

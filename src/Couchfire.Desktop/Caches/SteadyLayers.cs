@@ -25,12 +25,15 @@ internal sealed class SteadyLayers : IDisposable
     // Measured in the eighth round (bench/README.md), 1280x720, CPU a frame, medians of three:
     // MinBaseItems and MaxOverlays at 1 and none: map selection 11.9 (10.5-12.6) against 10.3 (10.0-10.7) ms, the game
     // and the wheel the same; MaxCompositionsPerFrame at none (with the sky's copy made at once): the game's longest
-    // load frame 93 against 46 ms, map selection 12.3 against 10.3 ms. KeepUnusedFrames and MaxDamageRects are not measured.
+    // load frame 93 against 46 ms, map selection 12.3 against 10.3 ms.
     private const int MinBaseItems = 2;
     private const int MaxOverlays = 8;
     /// <summary>Pictures composited in one frame at most; the rest of what could be is drawn as it is until a later frame.</summary>
     private const int MaxCompositionsPerFrame = 1;
     /// <summary>Pictures not used for this many frames are freed.</summary>
+    // Measured in the tenth round (bench/README.md), 1280x720, CPU a frame, medians of three: at 10 and at never, the
+    // same as at 120 in every scene (the store 7.82 and 8.20 against 8.00 ms, map selection 10.5 and 9.91 against 9.84,
+    // the game 25.9 (20.8-27.1) and 24.5 (20.7-24.9) against 23.3); kept: a picture a screen stopped using goes in two seconds.
     private const int KeepUnusedFrames = 120;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
@@ -313,7 +316,11 @@ internal sealed class SteadyLayers : IDisposable
     private bool lastChangedKnown;
     private int lastCompositions = -1;
     /// <summary>More separate places than this are drawn as fewer, larger ones.</summary>
-    private const int MaxDamageRects = 4;
+    // Each place draws everything not in the base once more, clipped to it. Measured in the tenth round (bench/README.md),
+    // 1280x720, CPU a frame, medians of three: one place against four, the store 6.76 (6.56-6.81) against 8.00
+    // (7.74-8.02) ms; map selection 9.68 against 9.84, the menu 5.48 against 5.36, the wheel 4.64 against 4.96, the
+    // same; sixteen, the same as four in every scene.
+    private const int MaxDamageRects = 1;
 
     /// <summary>
     /// Where this frame can differ from the last one, in window pixels (empty: nowhere); null when
