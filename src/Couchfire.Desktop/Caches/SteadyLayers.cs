@@ -139,7 +139,12 @@ internal sealed class SteadyLayers : IDisposable
             return true;
         }
 
-        public void Clear() => items.Clear();
+        /// <summary>Forgets the picture: nothing is known of what it holds, so it is composited whole next.</summary>
+        public void Clear()
+        {
+            items.Clear();
+            view = default;
+        }
     }
 
     /// <summary>How the window is seen this frame: what every picture depends on besides its items.</summary>
