@@ -14,9 +14,9 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public Vector3 localPosition { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
-    public float localRotation { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
-    public Vector3 localScale { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = Vector3.One;
+    public Vector3 localPosition { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
+    public float localRotation { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
+    public Vector3 localScale { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = Vector3.One;
 
     /// <summary>When this transform's own place, turn, scale or parent last changed (<see cref="RenderVersion"/>).</summary>
     public long version { get; private set; } = RenderVersion.Next();

@@ -22,13 +22,13 @@ public sealed class Material
     }
 
     public string name { get; set; } = "";
-    public Texture2D? mainTexture { get; set { if (ReferenceEquals(field, value)) return; field = value; version = RenderVersion.Next(); } }
+    public Texture2D? mainTexture { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
-    public Vector2 mainTextureOffset { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public Vector2 mainTextureOffset { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
-    public Vector2 mainTextureScale { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = Vector2.One;
+    public Vector2 mainTextureScale { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = Vector2.One;
 
-    public Color color { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = Color.white;
+    public Color color { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = Color.white;
 
     /// <summary>When the texture, its offset, scale or tint last changed (<see cref="RenderVersion"/>).</summary>
     public long version { get; private set; } = RenderVersion.Next();

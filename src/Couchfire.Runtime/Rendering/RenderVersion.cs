@@ -12,4 +12,12 @@ public static class RenderVersion
 
     /// <summary>The number for a change made now. Safe from any thread.</summary>
     public static long Next() => Interlocked.Increment(ref last);
+
+    /// <summary>Sets <paramref name="field"/> to <paramref name="value"/>; whether it differed (a value set to what it is is no change).</summary>
+    public static bool Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        return true;
+    }
 }

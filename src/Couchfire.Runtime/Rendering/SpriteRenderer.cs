@@ -10,13 +10,13 @@ public sealed class SpriteRenderer : Component, IEngineHooks, IWorldDrawable
 {
     private Material? ownMaterial;
 
-    public Sprite? sprite { get; set { if (ReferenceEquals(field, value)) return; field = value; version = RenderVersion.Next(); } }
+    public Sprite? sprite { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
-    public Color color { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = Color.white;
+    public Color color { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = Color.white;
 
-    public bool flipX { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public bool flipX { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
-    public bool flipY { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public bool flipY { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
     /// <summary>When how this renderer draws last changed, but for its transform and its material's own settings (<see cref="RenderVersion"/>).</summary>
     public long version { get; private set; } = RenderVersion.Next();
@@ -24,7 +24,7 @@ public sealed class SpriteRenderer : Component, IEngineHooks, IWorldDrawable
     public int sortingLayer { get; set; }
     public int sortingOrder { get; set; }
     /// <summary>World size of a material's texture; zero takes the sprite's size, or the texture's at 100 pixels a unit.</summary>
-    public Vector2 size { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public Vector2 size { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
     /// <summary>This renderer's own material, made on first use; changing it changes no other renderer.</summary>
     public Material material

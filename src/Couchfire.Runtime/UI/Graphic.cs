@@ -5,9 +5,9 @@ namespace Couchfire.Runtime;
 /// <summary>A visible UI widget with a size in canvas pixels, centred on its object's position.</summary>
 public abstract class Graphic : Component
 {
-    public Color color { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = Color.white;
+    public Color color { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = Color.white;
 
-    public Vector2 size { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = new(100, 100);
+    public Vector2 size { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = new(100, 100);
 
     /// <summary>When how this widget looks last changed, but for its transform and a button's tint (<see cref="RenderVersion"/>).</summary>
     public long version { get; protected set; } = RenderVersion.Next();

@@ -7,15 +7,15 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A UI picture: a sprite (or its override) tinted by a colour, optionally filled partway.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite { get; set { if (ReferenceEquals(field, value)) return; field = value; version = RenderVersion.Next(); } }
+    public Sprite? sprite { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
-    public Sprite? overrideSprite { get; set { if (ReferenceEquals(field, value)) return; field = value; version = RenderVersion.Next(); } }
+    public Sprite? overrideSprite { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
-    public ImageType type { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = ImageType.Simple;
+    public ImageType type { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = ImageType.Simple;
 
-    public FillMethod fillMethod { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = FillMethod.Horizontal;
+    public FillMethod fillMethod { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = FillMethod.Horizontal;
 
-    public bool preserveAspect { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } }
+    public bool preserveAspect { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } }
 
     private float fillAmountValue = 1f;
 

@@ -9,18 +9,18 @@ public sealed class Text : Graphic
 {
     public Text() => raycastTarget = false;
 
-    public string text { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = "";
+    public string text { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = "";
 
-    public float fontSize { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = 48f;
+    public float fontSize { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = 48f;
 
-    public bool bold { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = true;
+    public bool bold { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = true;
 
-    public TextAlign alignment { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = TextAlign.Center;
+    public TextAlign alignment { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = TextAlign.Center;
 
-    public TextVerticalAlign verticalAlignment { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = TextVerticalAlign.Middle;
+    public TextVerticalAlign verticalAlignment { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = TextVerticalAlign.Middle;
 
-    public float lineSpacing { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = 1.15f;
+    public float lineSpacing { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = 1.15f;
 
     /// <summary>A soft shadow under the letters, for legibility on busy backdrops.</summary>
-    public bool shadow { get; set { if (field == value) return; field = value; version = RenderVersion.Next(); } } = true;
+    public bool shadow { get; set { if (RenderVersion.Set(ref field, value)) version = RenderVersion.Next(); } } = true;
 }
