@@ -34,7 +34,8 @@ public sealed class PixelReleaseTests
         Assert.True(t.ReleasePixels());
         Assert.True(t.released);
         Assert.False(t.pending);
-        Assert.InRange(t.compactBytes, 1, original.Length / 2);
+        // A third clear, a third flat, a third a gradient in every pixel (the game's art packs to a fifteenth).
+        Assert.InRange(t.compactBytes, 1, original.Length * 2 / 3);
 
         Assert.Equal(original, t.pixels);
         Assert.False(t.released);

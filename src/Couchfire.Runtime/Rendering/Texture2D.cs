@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Couchfire.Runtime;
 
 /// <summary>An RGBA8 pixel buffer, rows from the top. Hosts upload it once and again after <see cref="Apply"/>.</summary>
@@ -49,7 +47,7 @@ public sealed class Texture2D : ISharedAsset
                 if (compact is not null)
                 {
                     var restored = new byte[width * height * 4];
-                    if (!BrotliDecoder.TryDecompress(compact, restored, out var n) || n != restored.Length)
+                    if (!PixelPacking.TryUnpack(compact, restored))
                         throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
                     compact = null;
                     Interlocked.Increment(ref restoredCount);
@@ -107,7 +105,7 @@ public sealed class Texture2D : ISharedAsset
             v = version;
             if (p is null) return false;
         }
-        var packed = Pack(p);
+        var packed = PixelPacking.Pack(p);
         lock (gate)
         {
             if (!ReferenceEquals(pixelsValue, p) || version != v) return false;
@@ -139,28 +137,8 @@ public sealed class Texture2D : ISharedAsset
             return;
         }
         // The compact copy is never changed once made, only replaced: unpacked outside the lock.
-        if (!BrotliDecoder.TryDecompress(packed, destination, out var n) || n != destination.Length)
+        if (!PixelPacking.TryUnpack(packed, destination))
             throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
-    }
-
-    /// <summary>Brotli at its fastest: the art's large clear and flat areas pack to a fraction.</summary>
-    private static byte[] Pack(byte[] p)
-    {
-        using var encoder = new BrotliEncoder(quality: 1, window: 22);
-        // Small chunks, so packing leaves no large buffer behind.
-        Span<byte> chunk = stackalloc byte[16 * 1024];
-        var output = new MemoryStream(Math.Max(1024, p.Length / 16));
-        ReadOnlySpan<byte> rest = p;
-        while (true)
-        {
-            var status = encoder.Compress(rest, chunk, out var consumed, out var written, isFinalBlock: true);
-            output.Write(chunk[..written]);
-            rest = rest[consumed..];
-            if (status == System.Buffers.OperationStatus.Done) break;
-            if (status is not System.Buffers.OperationStatus.DestinationTooSmall and not System.Buffers.OperationStatus.NeedMoreData)
-                throw new InvalidOperationException("could not pack a texture");
-        }
-        return output.ToArray();
     }
 
     /// <summary>True until a deferred texture's pixels are handed over.</summary>
