@@ -724,11 +724,15 @@ public sealed class GameSceneTests
         var holder = SceneKit.MapSelector();
         world.Step();
         holder.selectedTextureIndex = index;
+        IReadOnlySet<Texture2D>? inUse = null;
+        world.Host.Art.InUseAfterLoad += set => inUse ??= set;
         SceneManager.LoadScene(SceneController.GameScene);
         world.Step(2);
         var backdrop = LoopingBackground.instance!;
         Assert.Equal(index, backdrop.selectedTextureIndex);
         Assert.Same(holder.textures[index], backdrop.bgRenderer!.material.mainTexture);
+        // Chosen as the scene wakes, so the load counts it among the art its scene draws (a window has it ready for the first frame).
+        Assert.Contains(holder.textures[index], inUse!);
         Assert.Equal(TextureWrapMode.Repeat, holder.textures[index].wrapMode);
         var x0 = backdrop.bgRenderer.material.mainTextureOffset.X;
         world.RunFor(1);

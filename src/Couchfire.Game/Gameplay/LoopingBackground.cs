@@ -24,6 +24,14 @@ public sealed class LoopingBackground : Component
             return;
         }
         instance = this;
+        // Chosen on waking, not in Start: the load then sees the sky among the art its scene uses,
+        // and the window has it ready for the first frame.
+        // The live selector's holder is the one the map selection wrote to; the scene's own is the fallback.
+        var holder = IsLive(BGSelector.instance) ? BGSelector.instance!.textureHolder : textureHolder;
+        var textures = holder?.textures ?? Array.Empty<Texture2D>();
+        if (bgRenderer is not null && selectedTextureIndex >= 0 && selectedTextureIndex < textures.Length)
+            bgRenderer.material.mainTexture = textures[selectedTextureIndex];
+        else Debug.Log($"No backdrop texture for map {selectedTextureIndex}");
     }
 
     public override void OnDestroy()
@@ -33,12 +41,6 @@ public sealed class LoopingBackground : Component
 
     public override void Start()
     {
-        // The live selector's holder is the one the map selection wrote to; the scene's own is the fallback.
-        var holder = IsLive(BGSelector.instance) ? BGSelector.instance!.textureHolder : textureHolder;
-        var textures = holder?.textures ?? Array.Empty<Texture2D>();
-        if (bgRenderer is not null && selectedTextureIndex >= 0 && selectedTextureIndex < textures.Length)
-            bgRenderer.material.mainTexture = textures[selectedTextureIndex];
-        else Debug.Log($"No backdrop texture for map {selectedTextureIndex}");
         if (IsLive(InterfaceSoundController.instance))
         {
             // The music switch decides whether the game music plays at all.
