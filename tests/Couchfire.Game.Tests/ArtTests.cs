@@ -147,6 +147,45 @@ public sealed class ArtTests
     }
 
     [Fact]
+    public void A_wheel_sector_is_painted_whole_in_its_own_box_with_the_wheels_centre_at_its_inset()
+    {
+        var wedge = WheelArt.Wedge().texture;
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(30)));
+        var px = wedge.pixels;
+        int w = wedge.width, h = wedge.height;
+        byte Alpha(int x, int y) => px[(y * w + x) * 4 + 3];
+        // Nothing of the sector is cut off at the box's edges.
+        for (var x = 0; x < w; x++) Assert.True(Alpha(x, 0) == 0 && Alpha(x, h - 1) == 0, $"column {x} reaches the top or bottom");
+        for (var y = 0; y < h; y++) Assert.True(Alpha(0, y) == 0 && Alpha(w - 1, y) == 0, $"row {y} reaches the left or right");
+        // The tip is at the wheel's centre; along the bisector the sector runs out at the wheel's radius.
+        var c = WheelArt.WedgeInset;
+        Assert.True(Alpha(c + 2, h / 2) > 200);
+        Assert.True(Alpha(c + WheelArt.Size / 2 - 6, h / 2) > 200);
+        Assert.Equal(0, Alpha(c - 3, h / 2));
+        // A fifth of the wheel's square, which the sector's picture once was.
+        Assert.True(w * h * 4 < WheelArt.Size * WheelArt.Size, $"{w}x{h}");
+    }
+
+    [Fact]
+    public void The_largest_pictures_keep_a_compact_copy_of_a_small_part_of_their_size_once_let_go()
+    {
+        var large = Enumerable.Range(0, MapArt.Count).SelectMany(m => new[] { MapArt.Sky(m), MapArt.FarLayer(m), MapArt.NearLayer(m) })
+            .Append(WheelArt.Rim().texture).Append(WheelArt.Wedge().texture).ToList();
+        Assert.True(ArtCache.WaitAll(TimeSpan.FromSeconds(60)));
+        long raw = 0, compact = 0;
+        foreach (var t in large)
+        {
+            var pixels = t.pixels.ToArray();
+            Assert.True(t.ReleasePixels() || t.released, t.name);
+            raw += pixels.Length;
+            compact += t.compactBytes;
+            // Drawn again later, it is the same picture.
+            Assert.Equal(pixels, t.pixels);
+        }
+        Assert.True(compact * 8 < raw, $"{compact / 1024} KiB packed of {raw / 1024} KiB");
+    }
+
+    [Fact]
     public void After_the_warm_up_no_scene_paints_or_synthesizes_on_the_frame_loop()
     {
         foreach (var piece in ArtWarmUp.Pieces()) piece();

@@ -20,36 +20,42 @@ public static class WheelArt
 
     private static Sprite Cached(string key, Func<Sprite> make) => ArtCache.Once("wheel:" + key, make);
 
+    /// <summary>Where the wheel's centre is in the <see cref="Wedge"/> picture, from its left edge (the picture's middle row).</summary>
+    public const int WedgeInset = 4;
+
     /// <summary>
     /// One 45-degree sector, white so the sector colour tints it, pointing right from the wheel's
-    /// centre (the middle of the picture), with a lighter band near the rim.
+    /// centre, with a lighter band near the rim. The picture is the sector's box only (a fifth of the
+    /// wheel's square): the centre sits <see cref="WedgeInset"/> pixels in from its left edge, on its middle row.
     /// </summary>
     public static Sprite Wedge() => Cached("wedge", () =>
     {
-        const int s = Size;
-        const float c = s / 2f;
-        const float r = s / 2f - 2;
+        const float r = Size / 2f - 2;
         const float half = MathF.PI / 8f;
-        var p = new Painter(s, s);
+        // Room for the anti-aliased edge and the side lines past the sector's own box.
+        var w = (int)MathF.Ceiling(r) + 2 * WedgeInset;
+        var h = 2 * ((int)MathF.Ceiling(r * MathF.Sin(half)) + 2 * WedgeInset);
+        float cx = WedgeInset, cy = h / 2f;
+        var p = new Painter(w, h);
         float Distance(float x, float y, float radius)
         {
-            var dx = x - c;
-            var dy = y - c;
+            var dx = x - cx;
+            var dy = y - cy;
             var a = MathF.Abs(MathF.Atan2(dy, dx));
             var len = MathF.Sqrt(dx * dx + dy * dy);
             // Signed distance across the nearer side: negative inside the sector's angle.
             var edge = a - half < MathF.PI / 2 ? MathF.Sin(a - half) * len : len;
             return MathF.Max(len - radius, edge);
         }
-        p.Fill((x, y) => Distance(x, y, r), Color.white, c, c - r, s, c + r);
+        p.Fill((x, y) => Distance(x, y, r), Color.white, cx, cy - r, w, cy + r);
         // Inner shading: darker towards the hub, a bright band at the rim.
-        p.Fill((x, y) => Distance(x, y, r * 0.36f), Color.black.WithAlpha(0.22f), c, c - r, s, c + r);
-        p.Fill((x, y) => MathF.Max(Distance(x, y, r), r * 0.9f - Vector2.Distance(new(x, y), new(c, c))), Color.white.WithAlpha(0.28f), c, c - r, s, c + r);
+        p.Fill((x, y) => Distance(x, y, r * 0.36f), Color.black.WithAlpha(0.22f), cx, cy - r, w, cy + r);
+        p.Fill((x, y) => MathF.Max(Distance(x, y, r), r * 0.9f - Vector2.Distance(new(x, y), new(cx, cy))), Color.white.WithAlpha(0.28f), cx, cy - r, w, cy + r);
         // A thin dark line along both sides separates the sectors.
         foreach (var sign in new[] { -1f, 1f })
         {
-            var end = new Vector2(c + r * MathF.Cos(half), c + sign * r * MathF.Sin(half));
-            p.Line(new(c, c), end, 3, Color.Hex(0x111936, 0.55f));
+            var end = new Vector2(cx + r * MathF.Cos(half), cy + sign * r * MathF.Sin(half));
+            p.Line(new(cx, cy), end, 3, Color.Hex(0x111936, 0.55f));
         }
         return p.ToSprite("wedge");
     });

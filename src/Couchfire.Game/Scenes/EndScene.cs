@@ -239,9 +239,11 @@ public static class EndScene
         });
 
         var template = GameObject.CreateTemplate("Piece");
-        var wedge = template.AddComponent<Image>(i =>
+        // The sector's picture is its own box, the wheel's centre near its left edge: placed so that centre is the piece's.
+        var wedgeArt = WheelArt.Wedge();
+        var wedge = Child(template, "Wedge", wedgeArt.rect.width / 2f - WheelArt.WedgeInset, 0, 0f).AddComponent<Image>(i =>
         {
-            i.size = new Vector2(WheelArt.Size, WheelArt.Size);
+            i.size = new Vector2(wedgeArt.rect.width, wedgeArt.rect.height);
             i.raycastTarget = false;
         });
         var icon = Child(template, "Icon", 205, 0, 90f).AddComponent<Image>(i =>
