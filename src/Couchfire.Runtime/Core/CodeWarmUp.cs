@@ -22,7 +22,11 @@ public static class CodeWarmUp
         var all = assemblies.Concat(assemblies.SelectMany(Family)).Distinct();
         lock (Started) fresh = all.Where(Started.Add).ToArray();
         if (fresh.Length == 0) return;
-        var thread = new Thread(() => Compile(fresh)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() =>
+        {
+            DelayedCalls.WarmUp();
+            Compile(fresh);
+        }) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 

@@ -93,6 +93,28 @@ internal sealed class DelayedCalls
         return null;
     });
 
+    /// <summary>
+    /// Binds a call of each kind once, off the frame loop (the code warm-up's thread): the first binding in
+    /// a process sets up the runtime's own reflection, several milliseconds (12 on the tutorial's first frame).
+    /// </summary>
+    public static void WarmUp()
+    {
+        Resolve(typeof(WarmUpTarget), nameof(WarmUpTarget.Step));
+        Resolve(typeof(WarmUpTarget), nameof(WarmUpTarget.Steps));
+    }
+
+    private sealed class WarmUpTarget : Component
+    {
+        public void Step()
+        {
+        }
+
+        public System.Collections.IEnumerator Steps()
+        {
+            yield break;
+        }
+    }
+
     private static readonly MethodInfo BindVoid = typeof(DelayedCalls).GetMethod(nameof(Void), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo BindSequence = typeof(DelayedCalls).GetMethod(nameof(Sequence), BindingFlags.NonPublic | BindingFlags.Static)!;
 
