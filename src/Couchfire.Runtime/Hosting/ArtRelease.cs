@@ -70,8 +70,9 @@ public sealed class ArtRelease : IDisposable
         known.RemoveAll(w => !w.TryGetTarget(out _));
         foreach (var w in known)
             if (w.TryGetTarget(out var t) && !t.pending && !(keepInUse && inUse.Contains(t))) batch.Add(t);
-        // Then the C library's free pages go back too (what a window let go of with the old scene).
-        Pack(batch, trim: true);
+        // Then the C library's free pages go back too; a window does that itself, once it has freed the
+        // copies it let go of with the old scene (a few frames on), so not twice and not in the new scene's first frame.
+        Pack(batch, trim: !keepInUse);
     }
 
     /// <summary>Between frames: pictures painted a while ago, where nothing draws them (<c>keepInUse</c> off).</summary>
