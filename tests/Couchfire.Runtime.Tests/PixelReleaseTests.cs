@@ -69,6 +69,31 @@ public sealed class PixelReleaseTests
     }
 
     [Fact]
+    public void A_picture_copied_out_a_part_at_a_time_gives_the_same_pixels_kept_or_released()
+    {
+        // 320x180 is 3.5 parts: the last is short.
+        var t = Picture("in parts");
+        var original = t.pixels.ToArray();
+        var step = Texture2D.PartAlignment;
+        byte[] InParts()
+        {
+            var into = new byte[original.Length];
+            for (var at = 0; at < into.Length; at += step) t.CopyPixelsTo(into.AsSpan(at, Math.Min(step, into.Length - at)), at);
+            return into;
+        }
+        Assert.Equal(original, InParts());
+        Assert.True(t.ReleasePixels());
+        Assert.Equal(original, InParts());
+        Assert.True(t.released);
+        // Two parts at once, from the second on.
+        var two = new byte[2 * step];
+        t.CopyPixelsTo(two, step);
+        Assert.Equal(original.AsSpan(step, 2 * step).ToArray(), two);
+        Assert.Throws<ArgumentException>(() => t.CopyPixelsTo(new byte[step], 4));
+        Assert.Throws<ArgumentException>(() => t.CopyPixelsTo(new byte[step / 2], 0));
+    }
+
+    [Fact]
     public void A_pending_picture_is_not_released_and_new_pixels_replace_a_compact_copy()
     {
         var deferred = Texture2D.Deferred(64, 32);

@@ -141,6 +141,36 @@ public sealed class Texture2D : ISharedAsset
             throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
     }
 
+    /// <summary>Parts of the pixels are read from a multiple of this many bytes on (see <see cref="CopyPixelsTo(Span{byte}, int)"/>).</summary>
+    public const int PartAlignment = PixelPacking.Block;
+
+    /// <summary>
+    /// Writes bytes <paramref name="start"/> on of the current pixels into <paramref name="destination"/>,
+    /// as <see cref="CopyPixelsTo(Span{byte})"/> does all of them: a window uploads a packed picture a band at a
+    /// time through a small buffer. <paramref name="start"/> is a multiple of <see cref="PartAlignment"/>, and the part
+    /// ends on one or at the end of the pixels.
+    /// </summary>
+    public void CopyPixelsTo(Span<byte> destination, int start)
+    {
+        var total = width * height * 4;
+        if (start < 0 || start % PartAlignment != 0 || destination.Length > total - start || (start + destination.Length != total && (start + destination.Length) % PartAlignment != 0))
+            throw new ArgumentException("The part does not start and end on the pixels' blocks.", nameof(start));
+        byte[]? p, packed;
+        lock (gate) (p, packed) = (pixelsValue, compact);
+        if (p is not null)
+        {
+            p.AsSpan(start, destination.Length).CopyTo(destination);
+            return;
+        }
+        if (packed is null)
+        {
+            destination.Clear();
+            return;
+        }
+        if (!PixelPacking.TryUnpackPart(packed, total, start, destination))
+            throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
+    }
+
     /// <summary>True until a deferred texture's pixels are handed over.</summary>
     public bool pending => Volatile.Read(ref versionValue) == 0 && Volatile.Read(ref pixelsValue) is null && compact is null;
 
