@@ -46,6 +46,9 @@ public sealed class DesktopHost : GameHost
     /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
     public int UploadedAhead => textures.UploadedAhead;
 
+    /// <summary>Pictures uploaded so far because a frame drew them before they had a copy.</summary>
+    public int UploadedWhenDrawn => textures.UploadedWhenDrawn;
+
     /// <summary>When the window closed: the pictures it held, and how many of them had let go of their pixel buffers.</summary>
     public (int uploaded, int released) PixelBuffersAtClose => textures.PixelBuffersAtClose;
 

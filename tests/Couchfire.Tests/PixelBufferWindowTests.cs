@@ -58,6 +58,8 @@ public sealed partial class PixelBufferWindowTests
         Assert.True(freed.Success, stdout);
         Assert.Equal(2, int.Parse(freed.Groups[1].Value));
         Assert.Equal(0, int.Parse(freed.Groups[2].Value));
+        // What each load's scene draws went up in the spare time before its first frame, not in it.
+        Assert.Contains("pictures a new scene's first frame uploaded itself 0", stdout);
 
         var img = PngImage.Load(file);
         (string what, float x, float y, Func<(byte r, byte g, byte b), bool> ok)[] places =
@@ -67,6 +69,11 @@ public sealed partial class PixelBufferWindowTests
             ("blue quarter", 0.25f, 0.75f, c => c.b > 180 && c.r < 80),
             ("yellow quarter", 0.75f, 0.75f, c => c.r > 200 && c.g > 170 && c.b < 80),
             ("shared square", 0.5f, 0.5f, c => c.r > 230 && c.g > 230 && c.b > 230),
+            // Either side of the middle line, high and low: rows put together from parts of unpacked blocks sit straight.
+            ("red, by the middle line", 0.49f, 0.05f, c => c.r > 180 && c.g < 80 && c.b < 110),
+            ("green, by the middle line", 0.51f, 0.05f, c => c.g > 150 && c.r < 80),
+            ("blue, by the middle line", 0.49f, 0.95f, c => c.b > 180 && c.r < 80),
+            ("yellow, by the middle line", 0.51f, 0.95f, c => c.r > 200 && c.g > 170 && c.b < 80),
         ];
         foreach (var (what, x, y, ok) in places)
         {

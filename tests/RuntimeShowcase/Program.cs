@@ -124,10 +124,14 @@ if (windowSteps)
 }
 // The copies a load lets go of are freed later, in spare time: how many went in the load's frame or the new scene's first two.
 var (loadFrame, freedAtLoad, freedEarly) = (-1, 0, 0);
-engine.SceneLoaded += _ => (loadFrame, freedAtLoad) = (engine.FrameCount, host.TextureStats.freed);
+// And what a new scene's first frame had to upload itself (its pictures go up before it, in the load's spare time).
+var (drawnAtLoad, uploadedByFirstFrames) = (0, 0);
+engine.SceneLoaded += _ => (loadFrame, freedAtLoad, drawnAtLoad) = (engine.FrameCount, host.TextureStats.freed, host.UploadedWhenDrawn);
 host.FrameDone += _ =>
 {
     if (loadFrame >= 0 && engine.FrameCount <= loadFrame + 2) freedEarly = Math.Max(freedEarly, host.TextureStats.freed - freedAtLoad);
+    // Not the scene the game starts in: nothing comes before its first frame.
+    if (loadFrame > 0 && engine.FrameCount == loadFrame + 1) uploadedByFirstFrames += host.UploadedWhenDrawn - drawnAtLoad;
 };
 var code = host.Run();
 var (baseItems, overlays, compositions) = host.LayerStats;
@@ -143,6 +147,7 @@ Console.WriteLine($"base composited whole {host.BaseComposed.whole}, in part {ho
 var textureStats = host.TextureStats;
 Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
 Console.WriteLine($"copies freed {textureStats.freed}, in a load's frame or the new scene's first two {freedEarly}");
+Console.WriteLine($"pictures a new scene's first frame uploaded itself {uploadedByFirstFrames}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
 var (inPieces, covered) = host.PieceStats;
 Console.WriteLine($"drawn in pieces {inPieces}");
@@ -158,7 +163,8 @@ return code;
 /// </summary>
 static class Swap
 {
-    private static readonly Lazy<Texture2D> Quarters = new(() => Picture("quarters", 320, 180, (x, y) => (x < 160, y < 90) switch
+    // Window-sized: too large to go up in the spare time left of a frame, as the game's skies are.
+    private static readonly Lazy<Texture2D> Quarters = new(() => Picture("quarters", 1920, 1080, (x, y) => (x < 960, y < 540) switch
     {
         (true, true) => 0xE11D48u,
         (false, true) => 0x22C55Eu,

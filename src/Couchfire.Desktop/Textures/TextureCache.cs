@@ -55,25 +55,20 @@ internal sealed unsafe class TextureCache : IDisposable
             return entry.gpu;
         }
         var version = texture.version;
-        if (texture.released)
-        {
-            // Drawn again after a scene load let its copy go: unpacked (on a worker, from the load on) into
-            // a scratch buffer outside the managed heap and uploaded from there; the picture stays packed.
-            var scratch = Unpacked(texture);
-            try
-            {
-                return Uploaded(texture, Upload((byte*)scratch, texture), version, packed: true);
-            }
-            finally
-            {
-                NativeMemory.Free((void*)scratch);
-            }
-        }
+        // Drawn again after a scene load let its copy go: unpacked a band at a time through a small
+        // buffer that is kept, and uploaded from there; the picture stays packed.
+        if (texture.released) return Uploaded(texture, UploadPacked(texture), version, packed: true);
         fixed (byte* data = texture.pixels) return Uploaded(texture, Upload(data, texture), version, packed: false);
     }
 
+    /// <summary>Pictures uploaded because a frame drew them before they had a copy (not ahead, in spare time).</summary>
+    public int UploadedWhenDrawn { get; private set; }
+
+    private bool inSpareTime;
+
     private RTexture Uploaded(Runtime.Texture2D texture, RTexture gpu, int version, bool packed)
     {
+        if (!inSpareTime) UploadedWhenDrawn++;
         uploaded[texture] = (gpu, version);
         if (!packed) held.Enqueue((texture, version, Environment.TickCount64));
         if (dropped.TryGetValue(texture, out _))
@@ -102,6 +97,48 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// The buffer packed pictures are unpacked into on their way up, a few of their blocks at a time
+    /// (and the start of a row left over); kept, so no upload touches fresh memory for it: that was
+    /// most of an unpacking's cost here, 3-4 ms for every 4 MB.
+    /// </summary>
+    private nint bandBuffer;
+    private int bandBufferBytes;
+    private const int BandBlocks = 4;
+
+    private RTexture UploadPacked(Runtime.Texture2D t)
+    {
+        var rowBytes = t.width * 4;
+        var total = rowBytes * t.height;
+        var room = BandBlocks * Runtime.Texture2D.PartAlignment;
+        if (bandBufferBytes < room + rowBytes)
+        {
+            if (bandBuffer != 0) NativeMemory.Free((void*)bandBuffer);
+            bandBufferBytes = room + rowBytes;
+            bandBuffer = (nint)NativeMemory.Alloc((nuint)bandBufferBytes);
+        }
+        var buffer = (byte*)bandBuffer;
+        var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        int start = 0, carry = 0, row = 0;
+        while (start < total)
+        {
+            var n = Math.Min(room, total - start);
+            t.CopyPixelsTo(new Span<byte>(buffer + carry, n), start);
+            start += n;
+            var have = carry + n;
+            var rows = have / rowBytes;
+            if (rows > 0) Raylib.UpdateTextureRec(gpu, new Rectangle(0, row, t.width, rows), buffer);
+            row += rows;
+            carry = have - rows * rowBytes;
+            // The start of the next row goes to the front, where the next blocks continue it.
+            if (carry > 0) Buffer.MemoryCopy(buffer + rows * rowBytes, buffer, carry, carry);
+        }
+        return gpu;
+    }
+
     /// <summary>Bytes of the pictures the window holds copies of (four a pixel).</summary>
     public long UploadedBytes => uploaded.Keys.Sum(t => 4L * t.width * t.height);
 
@@ -113,10 +150,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private readonly ConditionalWeakTable<Runtime.Texture2D, object> dropped = new();
     private readonly Queue<Runtime.Texture2D> wanted = new();
-    private readonly Dictionary<Runtime.Texture2D, Task<nint>> unpacking = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Unpacks a packed picture into a native buffer of its size (the caller frees it).</summary>
-    private static nint Unpack(Runtime.Texture2D t)
+    /// <summary>The pixels of a packed picture in a scratch buffer outside the managed heap, for the caller to free (a large picture going up in bands over frames).</summary>
+    private static nint Unpacked(Runtime.Texture2D t)
     {
         var bytes = 4 * t.width * t.height;
         var scratch = (nint)NativeMemory.Alloc((nuint)bytes);
@@ -132,21 +168,6 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>The pixels of a packed picture in a native buffer: the one a worker unpacked after the load, or unpacked now.</summary>
-    private nint Unpacked(Runtime.Texture2D t)
-    {
-        if (unpacking.Remove(t, out var task)) return task.GetAwaiter().GetResult();
-        return Unpack(t);
-    }
-
-    /// <summary>Unpacked buffers that no upload took: freed once their worker is done.</summary>
-    private void DropUnpacking()
-    {
-        foreach (var task in unpacking.Values)
-            task.ContinueWith(static d => NativeMemory.Free((void*)d.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        unpacking.Clear();
-    }
-
     /// <summary>
     /// After a scene load: lets go of the window's copies of pictures that no loaded scene refers to
     /// (the software renderer keeps them in the process's own memory); one drawn again is uploaded again.
@@ -155,13 +176,10 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         // What the loaded scenes use and the window has no copy of goes up first in the spare time before their first frame.
         wanted.Clear();
-        DropUnpacking();
         foreach (var t in inUse)
         {
             if (t.pending || uploaded.ContainsKey(t)) continue;
             wanted.Enqueue(t);
-            // Unpacked on workers at once, side by side, so the first frame that draws it only uploads it.
-            if (t.released) unpacking[t] = Task.Run(() => Unpack(t));
         }
         List<Runtime.Texture2D>? gone = null;
         foreach (var (t, entry) in uploaded)
@@ -195,8 +213,9 @@ internal sealed unsafe class TextureCache : IDisposable
         if (unloadLater.Count == 0) return true;
         if (unloadAfterFrames > 0)
         {
+            // Not yet: the time is free for uploads meanwhile.
             unloadAfterFrames--;
-            return false;
+            return true;
         }
         while (unloadLater.Count > 0)
         {
@@ -240,26 +259,44 @@ internal sealed unsafe class TextureCache : IDisposable
     public void UploadAhead(Stopwatch wall, double nextFrame)
     {
         if (!open) return;
+        inSpareTime = true;
+        try
+        {
+            UploadAheadNow(wall, nextFrame);
+        }
+        finally
+        {
+            inSpareTime = false;
+        }
+    }
+
+    private void UploadAheadNow(Stopwatch wall, double nextFrame)
+    {
         ReleaseHeld();
         var unloaded = UnloadLater(wall, nextFrame);
-        var waiting = 0;
-        while (wanted.Count > waiting && wanted.TryPeek(out var w))
+        if (wanted.Count > 0)
         {
-            if (unpacking.TryGetValue(w, out var unpacked) && !unpacked.IsCompleted)
-            {
-                // Its pixels are still being unpacked on a worker: the others first, this one when it is ready.
-                wanted.Enqueue(wanted.Dequeue());
-                waiting++;
-                continue;
-            }
-            if (!Ahead(w, wall, nextFrame)) return;
-            wanted.Dequeue();
+            // The new scene's first frame draws all of these: uploaded now, even past that frame's slot,
+            // they cost it nothing more and use the wait for the slot (the frame then starts at once).
+            UploadWanted();
+            return;
         }
-        if (wanted.Count > 0 || !unloaded) return;
+        if (!unloaded) return;
         while (painted.TryPeek(out var weak))
         {
             if (weak.TryGetTarget(out var t) && !Ahead(t, wall, nextFrame)) return;
             painted.TryDequeue(out _);
+        }
+    }
+
+    private void UploadWanted()
+    {
+        if (banded is not null) FinishBands(double.MaxValue, null);
+        while (wanted.TryDequeue(out var w))
+        {
+            if (w.pending || uploaded.ContainsKey(w)) continue;
+            Get(w);
+            UploadedAhead++;
         }
     }
 
@@ -352,7 +389,9 @@ internal sealed unsafe class TextureCache : IDisposable
         unloadLater.Clear();
         uploaded.Clear();
         wanted.Clear();
-        DropUnpacking();
+        if (bandBuffer != 0) NativeMemory.Free((void*)bandBuffer);
+        bandBuffer = 0;
+        bandBufferBytes = 0;
         open = false;
     }
 }

@@ -72,8 +72,13 @@ public sealed class ArtRelease : IDisposable
             if (w.TryGetTarget(out var t) && !t.pending && !(keepInUse && inUse.Contains(t))) batch.Add(t);
         // Then the C library's free pages go back too; a window does that itself, once it has freed the
         // copies it let go of with the old scene (a few frames on), so not twice and not in the new scene's first frame.
-        Pack(batch, trim: !keepInUse);
+        // In a window, after the new scene's first frames: packing beside them slowed their uploads
+        // (the worker's fresh memory and the frame loop's are paid for one after the other here).
+        Pack(batch, trim: !keepInUse, after: keepInUse ? PackAfterLoad : TimeSpan.Zero);
     }
+
+    /// <summary>How long a window's load waits before it packs what it let go of: a few frames.</summary>
+    public static readonly TimeSpan PackAfterLoad = TimeSpan.FromMilliseconds(80);
 
     /// <summary>Between frames: pictures painted a while ago, where nothing draws them (<c>keepInUse</c> off).</summary>
     public void Tick()
@@ -89,13 +94,14 @@ public sealed class ArtRelease : IDisposable
         if (batch is not null) Pack(batch);
     }
 
-    private void Pack(List<Texture2D> batch, bool trim = false)
+    private void Pack(List<Texture2D> batch, bool trim = false, TimeSpan after = default)
     {
         if (batch.Count == 0 && !trim) return;
         var before = released;
         released = Task.Run(async () =>
         {
             await before.ConfigureAwait(false);
+            if (after > TimeSpan.Zero) await Task.Delay(after).ConfigureAwait(false);
             foreach (var t in batch) t.ReleasePixels();
             if (trim) NativeHeap.Trim();
         });
