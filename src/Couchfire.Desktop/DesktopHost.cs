@@ -41,10 +41,14 @@ public sealed class DesktopHost : GameHost
         frame = new FrameItems(textures, font);
         input = new WindowInput(engine);
         Art.InUseAfterLoad += textures.KeepOnly;
+        engine.ArtAskedAhead += textures.AskAhead;
     }
 
     /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
     public int UploadedAhead => textures.UploadedAhead;
+
+    /// <summary>Pictures the last load's scene draws that the window had no copy of at the load (the others were up already, or asked for ahead).</summary>
+    public int WantedAtLoad => textures.WantedAtLoad;
 
     /// <summary>Pictures uploaded so far because a frame drew them before they had a copy.</summary>
     public int UploadedWhenDrawn => textures.UploadedWhenDrawn;

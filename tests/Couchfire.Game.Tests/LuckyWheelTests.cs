@@ -1,3 +1,4 @@
+using Couchfire.Game.Gameplay;
 using Couchfire.Game.LuckyWheel;
 using Couchfire.Game.Progress;
 using Couchfire.Game.RemoteLink;
@@ -19,6 +20,30 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         world.Step(2);
         Assert.Equal("EndScene", world.Scene);
         return (world, WheelController.ins!);
+    }
+
+    [Fact]
+    public void The_game_names_the_wheels_largest_pictures_ahead_and_they_are_the_ones_the_wheel_draws()
+    {
+        var world = new GameWorld(startScene: 1);
+        IReadOnlyList<Texture2D>? asked = null;
+        world.Host.Engine.ArtAskedAhead += art => asked = art;
+        SceneManager.LoadScene(SceneController.GameScene);
+        world.Step(2);
+        // Not at the load: a while into the game.
+        Assert.Null(asked);
+        world.RunFor(1);
+        Assert.NotNull(asked);
+
+        IReadOnlySet<Texture2D>? inUse = null;
+        world.Host.Art.InUseAfterLoad += set => inUse = set;
+        SceneManager.LoadScene("EndScene");
+        world.Step(2);
+        Assert.Equal("EndScene", world.Scene);
+        Assert.All(asked, t => Assert.Contains(t, inUse!));
+        // Every large picture the wheel's scene draws is among them (the small ones go up in the load's spare time).
+        var large = inUse!.Where(t => t.width * t.height >= 200_000).Select(t => $"{t.name} {t.width}x{t.height}");
+        Assert.All(large, name => Assert.Contains(name, asked.Select(t => $"{t.name} {t.width}x{t.height}")));
     }
 
     /// <summary>Hands out the given draws in order.</summary>

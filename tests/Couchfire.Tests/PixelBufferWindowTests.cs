@@ -47,7 +47,8 @@ public sealed partial class PixelBufferWindowTests
         Assert.True(m.Success, stdout);
         // The quarters when the stripes came, the stripes when the quarters came back; never the square both use.
         Assert.Equal(2, int.Parse(m.Groups[1].Value));
-        // The quarters, from their compact copy, unpacked outside the picture: it stays packed.
+        // The quarters, from their compact copy, unpacked outside the picture: it stays packed (uploaded
+        // again while the stripes showed, named ahead by their scene).
         Assert.Equal(1, int.Parse(m.Groups[2].Value));
         Assert.Equal(1, int.Parse(m.Groups[3].Value));
         // Nor did anything unpack a picture into managed memory: not the quarters, nor the stripes, packed
@@ -60,6 +61,9 @@ public sealed partial class PixelBufferWindowTests
         Assert.Equal(0, int.Parse(freed.Groups[2].Value));
         // What each load's scene draws went up in the spare time before its first frame, not in it.
         Assert.Contains("pictures a new scene's first frame uploaded itself 0", stdout);
+        // The stripes' scene names the quarters ahead, so they went up while it showed: their load had
+        // nothing left to upload (without the naming, it has the quarters: "0, 1").
+        Assert.Contains("pictures each load had no copy of: 0, 0", stdout);
 
         var img = PngImage.Load(file);
         (string what, float x, float y, Func<(byte r, byte g, byte b), bool> ok)[] places =

@@ -126,7 +126,12 @@ if (windowSteps)
 var (loadFrame, freedAtLoad, freedEarly) = (-1, 0, 0);
 // And what a new scene's first frame had to upload itself (its pictures go up before it, in the load's spare time).
 var (drawnAtLoad, uploadedByFirstFrames) = (0, 0);
-engine.SceneLoaded += _ => (loadFrame, freedAtLoad, drawnAtLoad) = (engine.FrameCount, host.TextureStats.freed, host.UploadedWhenDrawn);
+var wantedAtLoads = new List<int>();
+engine.SceneLoaded += _ =>
+{
+    (loadFrame, freedAtLoad, drawnAtLoad) = (engine.FrameCount, host.TextureStats.freed, host.UploadedWhenDrawn);
+    if (engine.FrameCount > 0) wantedAtLoads.Add(host.WantedAtLoad);
+};
 host.FrameDone += _ =>
 {
     if (loadFrame >= 0 && engine.FrameCount <= loadFrame + 2) freedEarly = Math.Max(freedEarly, host.TextureStats.freed - freedAtLoad);
@@ -148,6 +153,7 @@ var textureStats = host.TextureStats;
 Console.WriteLine($"scene loads let go of {textureStats.unloaded} window copies, uploaded again {textureStats.uploadedAgain}, of them from compact copies {textureStats.fromPacked}");
 Console.WriteLine($"copies freed {textureStats.freed}, in a load's frame or the new scene's first two {freedEarly}");
 Console.WriteLine($"pictures a new scene's first frame uploaded itself {uploadedByFirstFrames}");
+Console.WriteLine($"pictures each load had no copy of: {string.Join(", ", wantedAtLoads)}");
 Console.WriteLine($"pictures uploaded {host.PixelBuffersAtClose.uploaded}, their pixels let go {host.PixelBuffersAtClose.released}, unpacked again {Texture2D.RestoredCount}");
 var (inPieces, covered) = host.PieceStats;
 Console.WriteLine($"drawn in pieces {inPieces}");
@@ -195,7 +201,23 @@ static class Swap
         Build(Quarters.Value, visits++ == 0 ? 150 : -1);
     }
 
-    public static void BuildOther() => Build(Stripes.Value, 30);
+    public static void BuildOther()
+    {
+        Build(Stripes.Value, 30);
+        // This scene always goes back to the quarters: it names them ahead a few frames in (holding
+        // no reference to them, or the load would count them among the art this scene uses).
+        new GameObject("Ahead").AddComponent<AskAhead>();
+    }
+
+    private sealed class AskAhead : Component
+    {
+        private int seen;
+
+        public override void Update()
+        {
+            if (++seen == 5) SceneManager.ArtAhead([Sprite.Create(Quarters.Value)]);
+        }
+    }
 
     /// <summary><paramref name="picture"/> over the canvas, the shared square in its middle; back to the other scene after <paramref name="frames"/> (never when negative).</summary>
     private static void Build(Texture2D picture, int frames)

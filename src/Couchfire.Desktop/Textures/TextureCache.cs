@@ -181,10 +181,16 @@ internal sealed unsafe class TextureCache : IDisposable
             if (t.pending || uploaded.ContainsKey(t)) continue;
             wanted.Enqueue(t);
         }
+        // The next scene's art asked for since the last load is kept too (it goes up in spare time);
+        // what was asked for before that is forgotten: its scene has come or will not.
+        foreach (var (t, asked) in aheadSet.ToArray())
+            if (asked < loads) aheadSet.Remove(t);
+        loads++;
+        WantedAtLoad = wanted.Count;
         List<Runtime.Texture2D>? gone = null;
         foreach (var (t, entry) in uploaded)
         {
-            if (inUse.Contains(t)) continue;
+            if (inUse.Contains(t) || aheadSet.ContainsKey(t)) continue;
             if (open) unloadLater.Enqueue(entry.gpu);
             (gone ??= new()).Add(t);
         }
@@ -198,6 +204,29 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         Unloaded += gone.Count;
     }
+
+    // ---- the next scene's art, asked for ahead ----
+
+    private readonly Queue<Runtime.Texture2D> ahead = new();
+    // Each picture asked for ahead, with the number of loads before the ask.
+    private readonly Dictionary<Runtime.Texture2D, int> aheadSet = new(ReferenceEqualityComparer.Instance);
+    private int loads;
+
+    /// <summary>A scene names the art of the scene that usually follows it: uploaded in spare time, kept through the next load.</summary>
+    public void AskAhead(IReadOnlyList<Runtime.Texture2D> art)
+    {
+        foreach (var t in art)
+        {
+            if (!aheadSet.ContainsKey(t)) ahead.Enqueue(t);
+            aheadSet[t] = loads;
+        }
+    }
+
+    /// <summary>Pictures the last load's scene draws that the window had no copy of at the load.</summary>
+    public int WantedAtLoad { get; private set; }
+
+    /// <summary>Pictures asked for ahead, and of them those the window holds a copy of.</summary>
+    public (int asked, int uploaded) AheadStats => (aheadSet.Count, aheadSet.Keys.Count(uploaded.ContainsKey));
 
     // ---- copies let go in frames' spare time ----
 
@@ -282,6 +311,17 @@ internal sealed unsafe class TextureCache : IDisposable
             return;
         }
         if (!unloaded) return;
+        // Those still being painted wait their turn at the back.
+        for (var n = ahead.Count; n > 0 && ahead.TryDequeue(out var a); n--)
+        {
+            if (!aheadSet.ContainsKey(a)) continue;
+            if (a.pending) ahead.Enqueue(a);
+            else if (!Ahead(a, wall, nextFrame))
+            {
+                ahead.Enqueue(a);
+                return;
+            }
+        }
         while (painted.TryPeek(out var weak))
         {
             if (weak.TryGetTarget(out var t) && !Ahead(t, wall, nextFrame)) return;
@@ -389,6 +429,8 @@ internal sealed unsafe class TextureCache : IDisposable
         unloadLater.Clear();
         uploaded.Clear();
         wanted.Clear();
+        ahead.Clear();
+        aheadSet.Clear();
         if (bandBuffer != 0) NativeMemory.Free((void*)bandBuffer);
         bandBuffer = 0;
         bandBufferBytes = 0;

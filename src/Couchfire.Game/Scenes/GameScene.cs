@@ -58,6 +58,8 @@ public static class GameScene
         SceneKit.Sound();
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
         new GameObject("GameMusic").AddComponent<GameMusic>();
+        // A game ends on the wheel: its largest pictures go up while the game plays.
+        new GameObject("NextSceneArt").AddComponent<NextSceneArt>(n => n.art = EndScene.ArtAhead);
 
         Backdrops(holder);
 

@@ -7,6 +7,12 @@ public static class SceneManager
 
     public static void LoadScene(int buildIndex) => Engine.Require().RequestLoad(buildIndex);
 
+    /// <summary>
+    /// From a scene's builder: the pictures the scene that usually comes next draws first. A window
+    /// may upload them in spare time while this scene plays, so that scene's first frame finds them.
+    /// </summary>
+    public static void ArtAhead(IEnumerable<Sprite> art) => Engine.Require().AskArtAhead(art.Select(s => s.texture).Distinct().ToArray());
+
     public static void LoadScene(string name) => LoadScene(IndexOf(name));
 
     public static AsyncOperation LoadSceneAsync(int buildIndex) => Engine.Require().RequestLoadAsync(buildIndex);
