@@ -41,8 +41,9 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
         world.Step(2);
         Assert.Equal("EndScene", world.Scene);
         Assert.All(asked, t => Assert.Contains(t, inUse!));
-        // Every large picture the wheel's scene draws is among them (the small ones go up in the load's spare time).
-        var large = inUse!.Where(t => t.width * t.height >= 200_000).Select(t => $"{t.name} {t.width}x{t.height}");
+        // Every large picture of the wheel's scene is among them, but for the panels (sized pieces, held
+        // back for memory); the small ones go up in the load's spare time.
+        var large = inUse!.Where(t => t.width * t.height >= 200_000 && t.name != "panel").Select(t => $"{t.name} {t.width}x{t.height}");
         Assert.All(large, name => Assert.Contains(name, asked.Select(t => $"{t.name} {t.width}x{t.height}")));
     }
 

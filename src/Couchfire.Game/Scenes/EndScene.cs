@@ -65,13 +65,13 @@ public static class EndScene
     }
 
     /// <summary>
-    /// The largest pictures this scene draws, which the game asks a window to upload while it plays
-    /// (a game ends here): the first frame would otherwise upload 2 million texels.
+    /// The wheel's own pictures and the backdrop, which the game asks a window to upload while it plays
+    /// (a game ends here): the first frame would otherwise upload 1.3 million texels. Not the panels
+    /// (another 1.9 million): held through the game as well, they took the window past its memory budget.
     /// </summary>
     public static IEnumerable<Sprite> ArtAhead() =>
     [
         UiArt.Backdrop(), WheelArt.Rim(), WheelArt.Wedge(), WheelArt.Rays(), WheelArt.Hub(), WheelArt.Pointer(), WheelArt.Coin(),
-        UiArt.Panel(860, 560), UiArt.Panel(820, 560), UiArt.Panel(620, 260), UiArt.Panel(900, 660), UiArt.Button(500, 150), UiArt.FocusRing(528, 178),
     ];
 
     private static EndController BuildEndScreen(Transform canvas, SceneController switcher, out Button[] row, out GameObject rocket)
