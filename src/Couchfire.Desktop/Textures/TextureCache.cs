@@ -97,6 +97,16 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>A copy of <paramref name="t"/>'s size with nothing in it yet, set to draw as <see cref="Upload"/>'s do; filled in parts.</summary>
+    private static RTexture Blank(Runtime.Texture2D t)
+    {
+        var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        return gpu;
+    }
+
     /// <summary>
     /// The buffer packed pictures are unpacked into on their way up, a few of their blocks at a time
     /// (and the start of a row left over); kept, so no upload touches fresh memory for it: that was
@@ -118,10 +128,7 @@ internal sealed unsafe class TextureCache : IDisposable
             bandBuffer = (nint)NativeMemory.Alloc((nuint)bandBufferBytes);
         }
         var buffer = (byte*)bandBuffer;
-        var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var gpu = Blank(t);
         int start = 0, carry = 0, row = 0;
         while (start < total)
         {
@@ -367,10 +374,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var version = t.version;
         var scratch = t.released ? Unpacked(t) : 0;
-        var id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var gpu = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var gpu = Blank(t);
         banded = (t, version, gpu, 0, scratch);
     }
 
