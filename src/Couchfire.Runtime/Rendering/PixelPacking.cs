@@ -122,7 +122,7 @@ internal static class PixelPacking
     /// <summary>
     /// Unpacks bytes <paramref name="start"/> on (a multiple of <see cref="Block"/>) of a picture of
     /// <paramref name="total"/> bytes into <paramref name="destination"/>, which ends on a block's end or the
-    /// picture's; false when the packed form does not hold them.
+    /// picture's; false when the packed form does not hold them (or, read to the end, holds more).
     /// </summary>
     public static bool TryUnpackPart(ReadOnlySpan<byte> packed, int total, int start, Span<byte> destination)
     {
@@ -139,23 +139,9 @@ internal static class PixelPacking
             if (at >= start && !DecodeBlock(packed.Slice(read, n), destination.Slice(at - start, Math.Min(Block, total - at)))) return false;
             read += n;
         }
-        return true;
+        return end != total || read == packed.Length;
     }
 
     /// <summary>Unpacks into <paramref name="destination"/>; false when the packed form does not fill it exactly.</summary>
-    public static bool TryUnpack(ReadOnlySpan<byte> packed, Span<byte> destination)
-    {
-        var read = 0;
-        for (var at = 0; at < destination.Length; at += Block)
-        {
-            if (packed.Length - read < 4) return false;
-            var n = BinaryPrimitives.ReadInt32LittleEndian(packed[read..]);
-            read += 4;
-            if (n <= 0 || n > packed.Length - read) return false;
-            var size = Math.Min(Block, destination.Length - at);
-            if (!DecodeBlock(packed.Slice(read, n), destination.Slice(at, size))) return false;
-            read += n;
-        }
-        return read == packed.Length;
-    }
+    public static bool TryUnpack(ReadOnlySpan<byte> packed, Span<byte> destination) => TryUnpackPart(packed, destination.Length, 0, destination);
 }

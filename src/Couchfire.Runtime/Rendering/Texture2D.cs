@@ -124,21 +124,7 @@ public sealed class Texture2D : ISharedAsset
     public void CopyPixelsTo(Span<byte> destination)
     {
         if (destination.Length != width * height * 4) throw new ArgumentException("The destination does not match the size.", nameof(destination));
-        byte[]? p, packed;
-        lock (gate) (p, packed) = (pixelsValue, compact);
-        if (p is not null)
-        {
-            p.CopyTo(destination);
-            return;
-        }
-        if (packed is null)
-        {
-            destination.Clear();
-            return;
-        }
-        // The compact copy is never changed once made, only replaced: unpacked outside the lock.
-        if (!PixelPacking.TryUnpack(packed, destination))
-            throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
+        CopyPixelsTo(destination, 0);
     }
 
     /// <summary>Parts of the pixels are read from a multiple of this many bytes on (see <see cref="CopyPixelsTo(Span{byte}, int)"/>).</summary>
@@ -167,6 +153,7 @@ public sealed class Texture2D : ISharedAsset
             destination.Clear();
             return;
         }
+        // The compact copy is never changed once made, only replaced: unpacked outside the lock.
         if (!PixelPacking.TryUnpackPart(packed, total, start, destination))
             throw new InvalidDataException($"The compact copy of texture '{name}' does not unpack to its size.");
     }
