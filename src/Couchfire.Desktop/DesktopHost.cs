@@ -40,7 +40,7 @@ public sealed class DesktopHost : GameHost
         ScreenshotPath = options.ScreenshotPath;
         frame = new FrameItems(textures, font);
         input = new WindowInput(engine);
-        Art.InUseAfterLoad += textures.KeepOnly;
+        Art.InUseAfterLoad += inUse => textures.KeepOnly(inUse, Art.ShownAtLoad);
         engine.ArtAskedAhead += textures.AskAhead;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Couchfire.Game.Art;
 using Couchfire.Game.Gameplay;
 using Couchfire.Game.Progress;
 using Couchfire.Game.RemoteLink;
@@ -738,6 +739,33 @@ public sealed class GameSceneTests
         world.RunFor(1);
         Assert.Equal(x0 + backdrop.loopSpeed, backdrop.bgRenderer.material.mainTextureOffset.X, 3);
         Assert.Equal(0f, backdrop.bgRenderer.material.mainTextureOffset.Y);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 4)]
+    public void The_tutorial_names_the_games_sky_strips_and_craft_ahead_and_the_game_shows_them(int map, int skin)
+    {
+        var world = new GameWorld(startScene: 1);
+        SceneKit.MapSelector().selectedTextureIndex = map;
+        PlayerPrefs.SetInt(PrefKeys.CurrentSelectedSkin, skin);
+        IReadOnlyList<Texture2D>? asked = null;
+        world.Host.Engine.ArtAskedAhead += art => asked = art;
+        SceneManager.LoadScene(SceneController.TutorialScene);
+        world.Step(2);
+        Assert.Null(asked);
+        world.RunFor(1);
+        Assert.NotNull(asked);
+        Assert.Contains(MapArt.Sky(map), asked);
+        Assert.Contains(SkinArt.Craft(skin).texture, asked);
+
+        // The tutorial hands over to the game by itself.
+        IReadOnlySet<Texture2D>? inGame = null, shown = null;
+        world.Host.Art.InUseAfterLoad += set => (inGame, shown) = (set, world.Host.Art.ShownAtLoad);
+        Assert.True(world.Host.RunUntil(() => world.Scene == SceneController.GameScene, 10));
+        // Each named picture is one the game draws, and every large one it shows as it starts is named.
+        Assert.All(asked, t => Assert.Contains(t, inGame!));
+        Assert.All(shown!.Where(t => t.width * t.height >= 200_000), t => Assert.Contains(t, asked));
     }
 
     [Fact]

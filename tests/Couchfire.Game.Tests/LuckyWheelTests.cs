@@ -2,6 +2,7 @@ using Couchfire.Game.Gameplay;
 using Couchfire.Game.LuckyWheel;
 using Couchfire.Game.Progress;
 using Couchfire.Game.RemoteLink;
+using Couchfire.Game.Scenes;
 using Couchfire.Runtime;
 using Xunit.Abstractions;
 
@@ -23,28 +24,35 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_game_names_the_wheels_largest_pictures_ahead_and_they_are_the_ones_the_wheel_draws()
+    public void The_game_names_the_wheels_pictures_ahead_while_it_plays_and_the_end_screens_panels_once_it_is_over()
     {
         var world = new GameWorld(startScene: 1);
         IReadOnlyList<Texture2D>? asked = null;
         world.Host.Engine.ArtAskedAhead += art => asked = art;
         SceneManager.LoadScene(SceneController.GameScene);
         world.Step(2);
-        // Not at the load: a while into the game.
+        // Not at the load: a while into the game, and no panels yet (held through the game, they cost too much memory).
         Assert.Null(asked);
         world.RunFor(1);
         Assert.NotNull(asked);
+        Assert.DoesNotContain(asked, t => t.name == "panel");
+        var whilePlaying = asked;
+
+        GameScene.Last!.Controller.GameOver();
+        world.Step();
+        Assert.NotSame(whilePlaying, asked);
+        Assert.Subset(asked.ToHashSet(), whilePlaying.ToHashSet());
+        Assert.Contains(asked, t => t.name == "panel");
 
         IReadOnlySet<Texture2D>? inUse = null;
         world.Host.Art.InUseAfterLoad += set => inUse = set;
-        SceneManager.LoadScene("EndScene");
-        world.Step(2);
+        world.RunFor(1.5);
         Assert.Equal("EndScene", world.Scene);
         Assert.All(asked, t => Assert.Contains(t, inUse!));
-        // Every large picture of the wheel's scene is among them, but for the panels (sized pieces, held
-        // back for memory); the small ones go up in the load's spare time.
-        var large = inUse!.Where(t => t.width * t.height >= 200_000 && t.name != "panel").Select(t => $"{t.name} {t.width}x{t.height}");
-        Assert.All(large, name => Assert.Contains(name, asked.Select(t => $"{t.name} {t.width}x{t.height}")));
+        // Every picture of some size the end screen shows as it opens was named; the small ones go up in the load's spare time.
+        var names = asked.Select(t => $"{t.name} {t.width}x{t.height}").ToHashSet();
+        var large = world.Host.Art.ShownAtLoad.Where(t => t.width * t.height >= 60_000).Select(t => $"{t.name} {t.width}x{t.height}");
+        Assert.All(large, name => Assert.Contains(name, names));
     }
 
     /// <summary>Hands out the given draws in order.</summary>

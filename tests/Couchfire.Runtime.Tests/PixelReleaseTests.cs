@@ -124,6 +124,7 @@ public sealed class PixelReleaseTests
     {
         public readonly Texture2D first = Picture("first scene's"), second = Picture("second scene's"), hidden = Picture("second scene's hidden panel");
         public readonly Texture2D kept = Picture("kept across loads"), material = Picture("second scene's material");
+        public readonly Texture2D switchedOff = Picture("second scene's switched-off sprite"), panelImage = Picture("second scene's hidden panel's image");
         private bool keptMade;
 
         public SceneTable Table() => new SceneTable()
@@ -142,7 +143,15 @@ public sealed class PixelReleaseTests
                 new GameObject("Strip").AddComponent<SpriteRenderer>(r => r.material = new Material { mainTexture = material });
                 var panel = new GameObject("Panel");
                 panel.AddComponent<Looks>(l => l.looks.Add(Sprite.Create(hidden)));
+                var image = new GameObject("PanelImage");
+                image.transform.SetParent(panel.transform, false);
+                image.AddComponent<Image>(i => i.sprite = Sprite.Create(panelImage));
                 panel.SetActive(false);
+                new GameObject("Off").AddComponent<SpriteRenderer>(r =>
+                {
+                    r.sprite = Sprite.Create(switchedOff);
+                    r.enabled = false;
+                });
             });
     }
 
@@ -169,6 +178,10 @@ public sealed class PixelReleaseTests
         Assert.False(scenes.material.released);
         Assert.False(scenes.hidden.released, "an inactive panel of the loaded scene still refers to it");
         Assert.False(scenes.kept.released, "an object kept across loads refers to it");
+        // Of them, what the scene's first frame draws: not the hidden panel's, nor a switched-off sprite's, nor a list's.
+        Assert.Equal(new[] { "second scene's", "second scene's material" }, host.Art.ShownAtLoad.Select(t => t.name).Order());
+        Assert.False(scenes.panelImage.released);
+        Assert.False(scenes.switchedOff.released);
 
         await Load(host, 0);
         Assert.True(scenes.second.released);

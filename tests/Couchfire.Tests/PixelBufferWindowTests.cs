@@ -45,8 +45,9 @@ public sealed partial class PixelBufferWindowTests
 
         var m = Swaps().Match(stdout);
         Assert.True(m.Success, stdout);
-        // The quarters when the stripes came, the stripes when the quarters came back; never the square both use.
-        Assert.Equal(2, int.Parse(m.Groups[1].Value));
+        // The quarters when the stripes came, the stripes and their scene's hidden panel when the quarters
+        // came back (so the panel had gone up, after its scene's first frame); never the square both use.
+        Assert.Equal(3, int.Parse(m.Groups[1].Value));
         // The quarters, from their compact copy, unpacked outside the picture: it stays packed (uploaded
         // again while the stripes showed, named ahead by their scene).
         Assert.Equal(1, int.Parse(m.Groups[2].Value));
@@ -54,15 +55,16 @@ public sealed partial class PixelBufferWindowTests
         // Nor did anything unpack a picture into managed memory: not the quarters, nor the stripes, packed
         // before their first showing, whose studies (clear middle, opaque) unpack them on their worker.
         Assert.Contains("unpacked again 0", stdout);
-        // Both copies let go are freed, but neither in its load's frame nor in the new scene's first two: those frames are the new scene's.
+        // The copies let go are freed, but none in its load's frame nor in the new scene's first two: those frames are the new scene's.
         var freed = Freed().Match(stdout);
         Assert.True(freed.Success, stdout);
-        Assert.Equal(2, int.Parse(freed.Groups[1].Value));
+        Assert.Equal(3, int.Parse(freed.Groups[1].Value));
         Assert.Equal(0, int.Parse(freed.Groups[2].Value));
         // What each load's scene draws went up in the spare time before its first frame, not in it.
         Assert.Contains("pictures a new scene's first frame uploaded itself 0", stdout);
-        // The stripes' scene names the quarters ahead, so they went up while it showed: their load had
-        // nothing left to upload (without the naming, it has the quarters: "0, 1").
+        // The stripes' load had only its hidden panel without a copy, and that waits for spare time after
+        // the first frame ("1, 0" when it went up before). The stripes' scene names the quarters ahead, so
+        // they went up while it showed: their load had nothing left to upload (without the naming, "0, 1").
         Assert.Contains("pictures each load had no copy of: 0, 0", stdout);
 
         var img = PngImage.Load(file);

@@ -203,7 +203,14 @@ static class Swap
 
     public static void BuildOther()
     {
-        Build(Stripes.Value, 30);
+        var canvas = Build(Stripes.Value, 30);
+        // A panel hidden as the scene starts, with a picture made in the load: it goes up after the
+        // scene's first frame, in spare time, not before it.
+        var panel = new GameObject("HiddenPanel");
+        panel.transform.SetParent(canvas.transform, false);
+        var picture = Sprite.Create(Picture("hidden panel", 400, 300, (_, _) => 0x334155u));
+        panel.AddComponent<Image>(i => { i.sprite = picture; i.size = new Vector2(400, 300); });
+        panel.SetActive(false);
         // This scene always goes back to the quarters: it names them ahead a few frames in (holding
         // no reference to them, or the load would count them among the art this scene uses).
         new GameObject("Ahead").AddComponent<AskAhead>();
@@ -220,7 +227,7 @@ static class Swap
     }
 
     /// <summary><paramref name="picture"/> over the canvas, the shared square in its middle; back to the other scene after <paramref name="frames"/> (never when negative).</summary>
-    private static void Build(Texture2D picture, int frames)
+    private static GameObject Build(Texture2D picture, int frames)
     {
         Showcase.Camera();
         var canvas = new GameObject("Canvas");
@@ -228,6 +235,7 @@ static class Swap
         Place(canvas, "Picture", picture, 960, 540, 1920, 1080);
         Place(canvas, "Square", Square.Value, 960, 540, 200, 200);
         if (frames >= 0) canvas.AddComponent<LoadAfter>(l => l.frames = frames);
+        return canvas;
     }
 
     private static void Place(GameObject canvas, string name, Texture2D t, float x, float y, float w, float h)

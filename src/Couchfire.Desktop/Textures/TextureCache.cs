@@ -178,15 +178,18 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>
     /// After a scene load: lets go of the window's copies of pictures that no loaded scene refers to
     /// (the software renderer keeps them in the process's own memory); one drawn again is uploaded again.
+    /// Of the rest, what the new scene shows as it starts (<paramref name="shown"/>) goes up before its
+    /// first frame, the others (hidden panels, pictures held in lists) in spare time after it.
     /// </summary>
-    public void KeepOnly(IReadOnlySet<Runtime.Texture2D> inUse)
+    public void KeepOnly(IReadOnlySet<Runtime.Texture2D> inUse, IReadOnlySet<Runtime.Texture2D> shown)
     {
-        // What the loaded scenes use and the window has no copy of goes up first in the spare time before their first frame.
         wanted.Clear();
+        later.Clear();
         foreach (var t in inUse)
         {
             if (t.pending || uploaded.ContainsKey(t)) continue;
-            wanted.Enqueue(t);
+            if (shown.Contains(t)) wanted.Enqueue(t);
+            else later.Enqueue(t);
         }
         // The next scene's art asked for since the last load is kept too (it goes up in spare time);
         // what was asked for before that is forgotten: its scene has come or will not.
@@ -215,6 +218,8 @@ internal sealed unsafe class TextureCache : IDisposable
     // ---- the next scene's art, asked for ahead ----
 
     private readonly Queue<Runtime.Texture2D> ahead = new();
+    // What the last load's scene uses but does not show as it starts.
+    private readonly Queue<Runtime.Texture2D> later = new();
     // Each picture asked for ahead, with the number of loads before the ask.
     private readonly Dictionary<Runtime.Texture2D, int> aheadSet = new(ReferenceEqualityComparer.Instance);
     private int loads;
@@ -318,6 +323,12 @@ internal sealed unsafe class TextureCache : IDisposable
             return;
         }
         if (!unloaded) return;
+        // A hidden piece shown before its turn is uploaded as it is drawn.
+        while (later.TryPeek(out var l))
+        {
+            if (!Ahead(l, wall, nextFrame)) return;
+            later.Dequeue();
+        }
         // Those still being painted wait their turn at the back.
         for (var n = ahead.Count; n > 0 && ahead.TryDequeue(out var a); n--)
         {
@@ -433,6 +444,7 @@ internal sealed unsafe class TextureCache : IDisposable
         unloadLater.Clear();
         uploaded.Clear();
         wanted.Clear();
+        later.Clear();
         ahead.Clear();
         aheadSet.Clear();
         if (bandBuffer != 0) NativeMemory.Free((void*)bandBuffer);

@@ -66,13 +66,21 @@ public static class EndScene
 
     /// <summary>
     /// The wheel's own pictures and the backdrop, which the game asks a window to upload while it plays
-    /// (a game ends here): the first frame would otherwise upload 1.3 million texels. Not the panels
-    /// (another 1.9 million): held through the game as well, they took the window past its memory budget.
+    /// (a game ends here): the first frame would otherwise upload 1.3 million texels.
     /// </summary>
-    public static IEnumerable<Sprite> ArtAhead() =>
-    [
-        UiArt.Backdrop(), WheelArt.Rim(), WheelArt.Wedge(), WheelArt.Rays(), WheelArt.Hub(), WheelArt.Pointer(), WheelArt.Coin(),
-    ];
+    public static IEnumerable<Texture2D> ArtAhead() =>
+        new[] { UiArt.Backdrop(), WheelArt.Rim(), WheelArt.Wedge(), WheelArt.Rays(), WheelArt.Hub(), WheelArt.Pointer(), WheelArt.Coin() }.Select(s => s.texture);
+
+    /// <summary>
+    /// With the above, the larger panels, buttons and the logo the screen shows as it opens (another 1.8 million
+    /// texels), named when the game is over, a second before the switch: held through the whole game
+    /// as well, they took the window past its memory budget.
+    /// </summary>
+    public static IEnumerable<Texture2D> ArtAtGameOver() => ArtAhead().Concat(new[]
+    {
+        UiArt.Panel(860, 560), UiArt.Panel(820, 560), UiArt.Panel(620, 260), UiArt.Panel(356, 206), UiArt.Panel(300, 206),
+        UiArt.Button(500, 150), UiArt.FocusRing(528, 178), UiArt.Button(480, 130), UiArt.FocusRing(508, 158), UiArt.FocusRing(388, 158), UiArt.Logo(),
+    }.Select(s => s.texture));
 
     private static EndController BuildEndScreen(Transform canvas, SceneController switcher, out Button[] row, out GameObject rocket)
     {

@@ -58,7 +58,7 @@ public static class GameScene
         SceneKit.Sound();
         var switcher = new GameObject("SceneController").AddComponent<SceneController>();
         new GameObject("GameMusic").AddComponent<GameMusic>();
-        // A game ends on the wheel: its largest pictures go up while the game plays.
+        // A game ends on the wheel: its largest pictures go up while the game plays, its panels once it is over.
         new GameObject("NextSceneArt").AddComponent<NextSceneArt>(n => n.art = EndScene.ArtAhead);
 
         Backdrops(holder);
@@ -86,6 +86,7 @@ public static class GameScene
             g.playerImgs = SkinArt.All();
             g.leaderboardId = settings.LeaderboardId;
         });
+        controller.Ended += () => SceneManager.ArtAhead(EndScene.ArtAtGameOver());
         new GameObject("Effects").AddComponent<GameFeel>(f =>
         {
             f.shake = shake;
@@ -142,6 +143,17 @@ public static class GameScene
     }
 
     // ---- world ----
+
+    /// <summary>
+    /// The largest pictures a game in the chosen map with the chosen craft shows as it starts (its sky
+    /// and strips, about a million texels), which the tutorial before it asks a window to upload.
+    /// </summary>
+    public static IEnumerable<Texture2D> ArtAhead()
+    {
+        var map = Component.IsLive(BGSelector.instance) ? Math.Clamp(BGSelector.instance!.textureHolder.selectedTextureIndex, 0, MapArt.Count - 1) : 0;
+        var skin = Math.Clamp(PlayerPrefs.GetInt(PrefKeys.CurrentSelectedSkin), 0, SkinArt.Count - 1);
+        return new[] { MapArt.Sky(map), MapArt.FarLayer(map), MapArt.NearLayer(map), MapArt.Thumbnail(map).texture, SkinArt.Craft(skin).texture };
+    }
 
     private static void Backdrops(TextureHolder holder)
     {

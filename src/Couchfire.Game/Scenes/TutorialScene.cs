@@ -29,6 +29,8 @@ public static class TutorialScene
         var handOver = new GameObject("Tutorial");
         handOver.AddComponent<BackgroundObject>(b => b.sceneController = switcher);
         handOver.AddComponent<TutorialCountdown>(t => t.countdown = countdown);
+        // The game follows in five seconds: its sky and strips go up meanwhile.
+        new GameObject("NextSceneArt").AddComponent<NextSceneArt>(n => n.art = GameScene.ArtAhead);
         SceneKit.Menu(Array.Empty<RemoteLink.UIWindow>());
     }
 

@@ -42,6 +42,9 @@ public sealed class ArtRelease : IDisposable
     /// </summary>
     public event Action<IReadOnlySet<Texture2D>>? InUseAfterLoad;
 
+    /// <summary>Of the last load's art in use, what its drawn pieces show as the scene starts (not hidden panels, not lists).</summary>
+    public IReadOnlySet<Texture2D> ShownAtLoad { get; private set; } = new HashSet<Texture2D>();
+
     /// <summary>The last batch of packing handed to a worker (tests wait on it).</summary>
     public Task Released => released;
 
@@ -63,7 +66,9 @@ public sealed class ArtRelease : IDisposable
     private void AfterLoad()
     {
         Learn();
-        var inUse = ArtInUse.Collect(engine.Objects);
+        var shown = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        var inUse = ArtInUse.Collect(engine.Objects, shown);
+        ShownAtLoad = shown;
         foreach (var t in inUse) Know(t, fresh: false);
         InUseAfterLoad?.Invoke(inUse);
         var batch = new List<Texture2D>();

@@ -7,13 +7,14 @@ namespace Couchfire.Runtime;
 /// <summary>
 /// The textures that the objects of the loaded scenes refer to: through any field of their components
 /// (a sprite, a texture, a material, or an array or list of them), whether the object is active or not,
-/// since a hidden panel shown later draws its art too.
+/// since a hidden panel shown later draws its art too. Of them, <c>shown</c> gets what the drawn
+/// pieces (active and enabled renderers and widgets) show as they are: what a first frame draws.
 /// </summary>
 public static class ArtInUse
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
 
-    public static HashSet<Texture2D> Collect(IEnumerable<GameObject> objects)
+    public static HashSet<Texture2D> Collect(IEnumerable<GameObject> objects, HashSet<Texture2D>? shown = null)
     {
         var found = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
         var components = new List<Component>();
@@ -23,8 +24,15 @@ public static class ArtInUse
             components.Clear();
             go.GetComponents(components);
             foreach (var c in components)
+            {
+                var drawn = shown is not null && c is IWorldDrawable or Graphic && c.isActiveAndEnabled;
                 foreach (var f in Fields.GetOrAdd(c.GetType(), ArtFields))
-                    Add(f.GetValue(c), found);
+                {
+                    var value = f.GetValue(c);
+                    Add(value, found);
+                    if (drawn) Add(value, shown!);
+                }
+            }
         }
         return found;
     }
