@@ -5,6 +5,7 @@ using Couchfire.Desktop;
 using Couchfire.Game;
 using Couchfire.Game.Gameplay;
 using Couchfire.Game.RemoteLink;
+using Couchfire.Game.Scenes;
 using Couchfire.Runtime;
 using Raylib_cs;
 
@@ -45,12 +46,21 @@ public static class Flow
         var engine = CouchfireGame.CreateEngine(settings, new HeadlessDevice(), new SilentAudioOutput(), new ConsoleLogSink(Path.Combine(data, "couchfire.log"), console: false), data, 0);
         int returnFrame = -1, pairFrame = -1, menuFrame = -1, tourFrame = -1, tourStep = -1;
         var deadline = Probe.Now + 60;
+        Probe? probe = null;
+        var awaitingEnd = false;
         engine.SceneLoaded += s =>
         {
             if (s.buildIndex == 1 && menuFrame == -1) menuFrame = -2;
+            // The end screen comes by itself, a second after the game is over.
+            if (awaitingEnd && s.name == "EndScene" && probe is not null)
+            {
+                awaitingEnd = false;
+                tourFrame = probe.Frames;
+            }
         };
         Probe.Attach(engine, p =>
         {
+            probe = p;
             var now = p.stamps[^1];
             if (now > deadline)
             {
@@ -97,7 +107,14 @@ public static class Flow
                 return;
             }
             tourFrame = p.Frames;
-            SceneManager.LoadScene(Tour[tourStep]);
+            if (Tour[tourStep] != "EndScene")
+            {
+                SceneManager.LoadScene(Tour[tourStep]);
+                return;
+            }
+            // Not timed until the end screen's load.
+            (awaitingEnd, tourFrame) = (true, int.MaxValue / 2);
+            EndTheGame();
         });
         try
         {
@@ -118,6 +135,16 @@ public static class Flow
         }
         Report(figures);
         return 0;
+    }
+
+    /// <summary>
+    /// A game ends as a player's does, on a hit: game over, and the end screen loads itself a second
+    /// later.
+    /// </summary>
+    private static void EndTheGame()
+    {
+        var controller = GameScene.Last?.Controller;
+        if (controller is { gameIsPlayNow: true }) controller.GameOver();
     }
 
     /// <summary>
@@ -309,8 +336,15 @@ public static class Flow
         var at = 0;
         var since = -1.0;
         var loads = new List<int>();
+        Probe? probe = null;
+        var awaitingEnd = false;
+        engine.SceneLoaded += _ =>
+        {
+            if (probe is not null) loads.Add(probe.Frames);
+        };
         Probe.Attach(engine, p =>
         {
+            probe = p;
             var now = p.stamps[^1];
             if (since < 0)
             {
@@ -325,9 +359,18 @@ public static class Flow
                 return;
             }
             var name = SceneManager.GetActiveScene().name;
+            if (awaitingEnd && name != "EndScene") return;
+            awaitingEnd = false;
             if (now - since < stay.GetValueOrDefault(name, 10)) return;
             since = now;
-            loads.Add(p.Frames);
+            if (order[at] == "EndScene" && name == "GameScene")
+            {
+                // A game ends on a hit, and its end screen loads itself a second later.
+                awaitingEnd = true;
+                EndTheGame();
+                at = (at + 1) % order.Length;
+                return;
+            }
             // The tutorial hands over to the game by itself; the rest of the tour is loaded from here.
             foreach (var c in GameObject.FindObjectsOfType<SceneController>()) c.CancelInvoke();
             SceneManager.LoadScene(order[at]);
