@@ -749,13 +749,7 @@ public sealed class GameSceneTests
         var world = new GameWorld(startScene: 1);
         SceneKit.MapSelector().selectedTextureIndex = map;
         PlayerPrefs.SetInt(PrefKeys.CurrentSelectedSkin, skin);
-        IReadOnlyList<Texture2D>? asked = null;
-        world.Host.Engine.ArtAskedAhead += art => asked = art;
-        SceneManager.LoadScene(SceneController.TutorialScene);
-        world.Step(2);
-        Assert.Null(asked);
-        world.RunFor(1);
-        Assert.NotNull(asked);
+        var asked = ArtAheadWatch.Load(world, SceneController.TutorialScene)();
         Assert.Contains(MapArt.Sky(map), asked);
         Assert.Contains(SkinArt.Craft(skin).texture, asked);
 

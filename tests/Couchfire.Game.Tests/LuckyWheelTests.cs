@@ -27,19 +27,14 @@ public sealed class LuckyWheelTests(ITestOutputHelper output)
     public void The_game_names_the_wheels_pictures_ahead_while_it_plays_and_the_end_screens_panels_once_it_is_over()
     {
         var world = new GameWorld(startScene: 1);
-        IReadOnlyList<Texture2D>? asked = null;
-        world.Host.Engine.ArtAskedAhead += art => asked = art;
-        SceneManager.LoadScene(SceneController.GameScene);
-        world.Step(2);
-        // Not at the load: a while into the game, and no panels yet (held through the game, they cost too much memory).
-        Assert.Null(asked);
-        world.RunFor(1);
-        Assert.NotNull(asked);
-        Assert.DoesNotContain(asked, t => t.name == "panel");
-        var whilePlaying = asked;
+        var named = ArtAheadWatch.Load(world, SceneController.GameScene);
+        // A while into the game, and no panels yet (held through the game, they cost too much memory).
+        var whilePlaying = named();
+        Assert.DoesNotContain(whilePlaying, t => t.name == "panel");
 
         GameScene.Last!.Controller.GameOver();
         world.Step();
+        var asked = named();
         Assert.NotSame(whilePlaying, asked);
         Assert.Subset(asked.ToHashSet(), whilePlaying.ToHashSet());
         Assert.Contains(asked, t => t.name == "panel");
