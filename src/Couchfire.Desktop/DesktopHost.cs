@@ -47,7 +47,7 @@ public sealed class DesktopHost : GameHost
     /// <summary>Pictures uploaded in frames' spare time so far, before any screen drew them.</summary>
     public int UploadedAhead => textures.UploadedAhead;
 
-    /// <summary>Pictures the last load's scene draws that the window had no copy of at the load (the others were up already, or asked for ahead).</summary>
+    /// <summary>Pictures the last load's scene shows as it starts that the window had no copy of at the load (the others were up already, or asked for ahead).</summary>
     public int WantedAtLoad => textures.WantedAtLoad;
 
     /// <summary>Pictures uploaded so far because a frame drew them before they had a copy.</summary>

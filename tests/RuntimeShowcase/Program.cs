@@ -222,7 +222,7 @@ static class Swap
 
         public override void Update()
         {
-            if (++seen == 5) SceneManager.ArtAhead([Sprite.Create(Quarters.Value)]);
+            if (++seen == 5) SceneManager.ArtAhead([Quarters.Value]);
         }
     }
 

@@ -234,7 +234,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Pictures the last load's scene draws that the window had no copy of at the load.</summary>
+    /// <summary>Pictures the last load's scene shows as it starts that the window had no copy of at the load.</summary>
     public int WantedAtLoad { get; private set; }
 
     /// <summary>Pictures asked for ahead, and of them those the window holds a copy of.</summary>

@@ -105,7 +105,7 @@ public sealed class Engine
     /// <summary>Raised after a scene has been built and its objects woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Raised when a scene's builder names the art of the scene that usually follows it (<see cref="SceneManager.ArtAhead"/>).</summary>
+    /// <summary>Raised when a playing scene names the art of the scene that usually follows it (<see cref="SceneManager.ArtAhead"/>).</summary>
     public event Action<IReadOnlyList<Texture2D>>? ArtAskedAhead;
 
     internal void AskArtAhead(IReadOnlyList<Texture2D> art) => ArtAskedAhead?.Invoke(art);

@@ -8,12 +8,10 @@ public static class SceneManager
     public static void LoadScene(int buildIndex) => Engine.Require().RequestLoad(buildIndex);
 
     /// <summary>
-    /// From a scene's builder: the pictures the scene that usually comes next draws first. A window
+    /// From a playing scene: the pictures the scene that usually comes next draws first. A window
     /// may upload them in spare time while this scene plays, so that scene's first frame finds them.
     /// </summary>
     public static void ArtAhead(IEnumerable<Texture2D> art) => Engine.Require().AskArtAhead(art.Distinct().ToArray());
-
-    public static void ArtAhead(IEnumerable<Sprite> art) => ArtAhead(art.Select(s => s.texture));
 
     public static void LoadScene(string name) => LoadScene(IndexOf(name));
 
